@@ -1,0 +1,22 @@
+using Busline.Engine;
+using Busline.Game.Core;
+using Busline.Game.Scenes;
+
+[assembly: GameModule(typeof(Busline.Game.BuslineGame))]
+
+namespace Busline.Game;
+
+/// <summary>The game as the engine sees it: its scenes, and the start and end of a run.</summary>
+public sealed class BuslineGame : IGameModule
+{
+    public SceneCatalog CreateCatalog() => SceneTable.Create();
+
+    public void BeginRun(Runtime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        RunState.ResetForNewRun();
+        GameConfig.Load(Path.Combine(runtime.Options.AssetsDirectory, "config", "game.json"));
+    }
+
+    public void EndRun(Runtime runtime) => RunState.ResetForNewRun();
+}
