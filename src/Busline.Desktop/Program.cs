@@ -1,0 +1,1 @@
+System.Console.WriteLine("Busline: the desktop program is being built.");
