@@ -53,29 +53,25 @@ public static partial class WorldRenderer
         uniform vec3 fogColor;
         uniform vec3 fogParams;       // start, 1 / (end - start), on
         uniform mat4 matLight;
-        uniform vec4 shadowParams;    // mode (0 off, 1 hard, 2 soft), map size, fade start, fade end
-        uniform vec2 shadowBias;      // normal offset in metres, depth bias
+        uniform vec4 shadowParams;    // on (0 or 1), map size, fade start, fade end
+        uniform vec2 shadowBias;      // shadow-map texel in metres, depth units per metre
         out vec4 finalColor;
 
-        float shadowAt(vec3 world, vec3 n)
+        float shadowAt(vec3 world, vec3 n, float ndl)
         {
-            vec4 lc = vec4(world + n * shadowBias.x, 1.0) * matLight;
+            // Push the lookup off the surface by a texel, and allow for the depth a sloped surface
+            // spans across the filter's footprint, so lit surfaces never shadow themselves.
+            float texel = shadowBias.x;
+            float slope = clamp(sqrt(max(1.0 - ndl * ndl, 0.0)) / max(ndl, 0.05), 0.0, 6.0);
+            float reach = 2.0;
+            vec4 lc = vec4(world + n * texel, 1.0) * matLight;
             vec3 p = lc.xyz * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-            float z = p.z - shadowBias.y;
+            float z = p.z - texel * (0.5 + reach * slope) * shadowBias.y;
             float size = shadowParams.y;
             vec2 t = p.xy * size - 0.5;
             vec2 f = fract(t);
             vec2 base = (floor(t) + 0.5) / size;
-            if (shadowParams.x < 1.5)
-            {
-                // Smooth edges from the four nearest texels, weighted bilinearly.
-                float a = step(z, texture(shadowMap, base).r);
-                float b = step(z, texture(shadowMap, base + vec2(1.0, 0.0) / size).r);
-                float c = step(z, texture(shadowMap, base + vec2(0.0, 1.0) / size).r);
-                float d = step(z, texture(shadowMap, base + vec2(1.0, 1.0) / size).r);
-                return mix(mix(a, b, f.x), mix(c, d, f.x), f.y);
-            }
             // Soft edges: a 3x3 texel box, weighted bilinearly (4x4 taps).
             float sum = 0.0;
             for (int y = -1; y <= 2; y++)
@@ -104,7 +100,7 @@ public static partial class WorldRenderer
                 if (sun > 0.0 && shadowParams.x > 0.5 && materialFlags.z > 0.5)
                 {
                     float fade = clamp((dist - shadowParams.z) / (shadowParams.w - shadowParams.z), 0.0, 1.0);
-                    if (fade < 1.0) sun *= mix(shadowAt(fragWorld, n), 1.0, fade);
+                    if (fade < 1.0) sun *= mix(shadowAt(fragWorld, n, sun), 1.0, fade);
                 }
                 vec3 amb = n.y >= 0.0 ? mix(ambEquator, ambSky, n.y) : mix(ambEquator, ambGround, -n.y);
                 color = base.rgb * (amb + sunColor * sun);

@@ -367,7 +367,7 @@ public static unsafe partial class WorldRenderer
             Rlgl.SetUniformMatrix(_loc.Light, lightViewProj);
             var fadeEnd = quality.ShadowDistance;
             SetVec4(_loc.ShadowParams, new Vector4(quality.Shadows == ShadowQuality.High ? 2f : 1f, _shadowSize, fadeEnd * 0.8f, fadeEnd));
-            SetVec2(_loc.ShadowBias, new Vector2(shadowTexelWorld * 1.5f, 0.06f / (2f * shadowDepthRange)));
+            SetVec2(_loc.ShadowBias, new Vector2(shadowTexelWorld, 1f / (2f * shadowDepthRange)));
         }
         else
         {

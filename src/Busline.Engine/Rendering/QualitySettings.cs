@@ -60,9 +60,9 @@ public static class QualitySettings
         new("Very Low", 0, ShadowQuality.Off, 0, 0, 140),
         new("Low", 0, ShadowQuality.Off, 0, 0, 220),
         new("Medium", 2, ShadowQuality.Off, 0, 0, 320),
-        new("High", 2, ShadowQuality.Low, 1024, 55, 450),
-        new("Very High", 4, ShadowQuality.High, 2048, 75, 650),
-        new("Ultra", 8, ShadowQuality.High, 2048, 100, 900),
+        new("High", 2, ShadowQuality.Low, 1024, 40, 450),
+        new("Very High", 4, ShadowQuality.High, 2048, 55, 650),
+        new("Ultra", 8, ShadowQuality.High, 2048, 70, 900),
     ];
 
     public static IReadOnlyList<string> Names { get; } = Levels.Select(static l => l.Name).ToArray();
