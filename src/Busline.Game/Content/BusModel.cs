@@ -238,7 +238,7 @@ public static class BusModel
                 2.4f,
                 [new(1.45f, 2.4f, -5.2f, 4.95f), new(2.85f, 3.95f, -5.3f, 5.25f)],
                 1.3f, 5.6f, 5.6f, hw, 0.95f, 2.38f, 2.46f, 2.74f, "24 OLD TOWN"),
-            BusKind.School => new Spec(kind, 11f, 1.22f, 0.45f, 3.1f, 3.15f,
+            BusKind.School => new Spec(kind, 11f, 1.22f, 0.45f, 3.1f, 3.1f,
                 [new(-5.5f, 3.7f, 0.45f, 3.1f, 1.22f, 0.12f), new(3.5f, 5.5f, 0.45f, 1.65f, 1.08f, 0.18f)],
                 [new(4.45f, false, "WheelFL", "WheelFR", 1.08f), new(-2.6f, true, "WheelRL", "WheelRR", 1.22f)],
                 [new("FrontDoor", 3.05f, 0.9f), new("CenterDoor", -0.6f, 0.9f)],
@@ -398,11 +398,11 @@ public static class BusModel
         switch (s.Kind)
         {
             case BusKind.City:
-                RoundedBox(b, BusMaterials.LightSlot, new Vector3(0, s.Top + 0.07f, -0.6f), new Vector3(1.7f, 0.2f, 3.2f), 0.07f);
+                RoundedBox(b, BusMaterials.LightSlot, new Vector3(0, s.Top + 0.05f, -0.6f), new Vector3(1.7f, 0.2f, 3.2f), 0.07f);
                 break;
             case BusKind.Articulated:
-                RoundedBox(b, BusMaterials.LightSlot, new Vector3(0, s.Top + 0.07f, 4.2f), new Vector3(1.7f, 0.2f, 3.0f), 0.07f);
-                RoundedBox(b, BusMaterials.LightSlot, new Vector3(0, s.Top + 0.07f, -4.6f), new Vector3(1.7f, 0.2f, 2.4f), 0.07f);
+                RoundedBox(b, BusMaterials.LightSlot, new Vector3(0, s.Top + 0.05f, 4.2f), new Vector3(1.7f, 0.2f, 3.0f), 0.07f);
+                RoundedBox(b, BusMaterials.LightSlot, new Vector3(0, s.Top + 0.05f, -4.6f), new Vector3(1.7f, 0.2f, 2.4f), 0.07f);
                 // The bellows between the sections: black folds.
                 for (var i = 0; i < 9; i++)
                 {
