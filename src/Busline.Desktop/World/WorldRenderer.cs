@@ -34,6 +34,7 @@ public static unsafe partial class WorldRenderer
 
     private static bool _initTried;
     private static bool _ready;
+    private static nint _window;
     private static long _frame;
     private static Shader _lit;
     private static Shader _depth;
@@ -86,6 +87,7 @@ public static unsafe partial class WorldRenderer
         public Matrix4x4 Normal;
         public float Distance;
         public bool ReceiveShadows;
+        public bool Mirrored;
     }
 
     /// <summary>Draws the world as the run's active camera sees it, or a plain sky when no camera is on.</summary>
@@ -246,6 +248,8 @@ public static unsafe partial class WorldRenderer
                 normal = Matrix4x4.Transpose(inverse);
             }
             var distance = Vector3.Distance(camPos, bounds.Center);
+            // A negative scale turns the picture of every triangle over, so its faces cull the other way.
+            var mirrored = inView && model.GetDeterminant() < 0;
             for (var s = 0; s < mesh.SubMeshCount; s++)
             {
                 var sub = mesh.SubMeshes[s];
@@ -264,6 +268,7 @@ public static unsafe partial class WorldRenderer
                     Normal = normal,
                     Distance = distance,
                     ReceiveShadows = r.ReceiveShadows,
+                    Mirrored = mirrored,
                 };
                 if (inView)
                 {
@@ -387,10 +392,11 @@ public static unsafe partial class WorldRenderer
         var currentVersion = -1;
         var flags = new Vector3(-1);
         var culling = true;
+        var mirrored = false;
         var draws = 0;
         for (var k = 0; k < _opaqueCount; k++)
         {
-            DrawLit(ref _items[_opaqueOrder[k]], ref current, ref currentVersion, ref flags, ref culling);
+            DrawLit(ref _items[_opaqueOrder[k]], ref current, ref currentVersion, ref flags, ref culling, ref mirrored);
             draws++;
         }
         if (_alphaCount > 0)
@@ -400,7 +406,7 @@ public static unsafe partial class WorldRenderer
             Rlgl.DisableDepthMask();
             for (var k = 0; k < _alphaCount; k++)
             {
-                DrawLit(ref _items[_alphaOrder[k]], ref current, ref currentVersion, ref flags, ref culling);
+                DrawLit(ref _items[_alphaOrder[k]], ref current, ref currentVersion, ref flags, ref culling, ref mirrored);
                 draws++;
             }
             Rlgl.EnableDepthMask();
@@ -420,8 +426,13 @@ public static unsafe partial class WorldRenderer
         return draws;
     }
 
-    private static void DrawLit(ref DrawItem item, ref Material? current, ref int currentVersion, ref Vector3 flags, ref bool culling)
+    private static void DrawLit(ref DrawItem item, ref Material? current, ref int currentVersion, ref Vector3 flags, ref bool culling, ref bool mirrored)
     {
+        if (item.Mirrored != mirrored)
+        {
+            mirrored = item.Mirrored;
+            Rlgl.SetCullFace(mirrored ? CullBack : CullFront);
+        }
         var m = item.Material;
         if (!ReferenceEquals(m, current) || m.Version != currentVersion)
         {
@@ -467,6 +478,13 @@ public static unsafe partial class WorldRenderer
 
     private static bool EnsureReady()
     {
+        var window = (nint)Raylib.GetWindowHandle();
+        if ((_ready || _initTried) && window != _window)
+        {
+            // A new window means a new graphics context: everything made for the old one is gone with it.
+            Forget();
+        }
+        _window = window;
         if (_ready || _initTried)
         {
             return _ready;
@@ -601,6 +619,19 @@ public static unsafe partial class WorldRenderer
         }
         Raylib.SetTextureFilter(_sceneTarget.Texture, TextureFilter.Bilinear);
         return true;
+    }
+
+    private static void Forget()
+    {
+        Meshes.Clear();
+        Textures.Clear();
+        Materials.Clear();
+        _shadowFbo = 0;
+        _shadowSize = 0;
+        _shadowBroken = false;
+        _sceneTarget = default;
+        _ready = false;
+        _initTried = false;
     }
 
     // ---------------------------------------------------------------- maths
