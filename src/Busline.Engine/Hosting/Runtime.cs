@@ -72,6 +72,9 @@ public sealed class Runtime
 
     internal NetworkReachability? ReachabilityOverride { get; set; }
 
+    /// <summary>Called once per fixed step after <c>FixedUpdate</c>; the physics world installs itself here.</summary>
+    internal Action<float>? PhysicsStep { get; set; }
+
     /// <summary>Every live object of the run.</summary>
     public IReadOnlyList<GameObject> AllObjects => Objects.All;
 
