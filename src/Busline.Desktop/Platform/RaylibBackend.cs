@@ -32,6 +32,10 @@ internal sealed class RaylibBackend : IPlatformBackend, IDisposable
 
     public RaylibBackend(LaunchOptions launch)
     {
+        if (!DisplayCheck.CanOpenWindow(out var reason))
+        {
+            throw new InvalidOperationException("Could not open a window: " + reason + ".");
+        }
         _launch = launch;
         _audio = new AudioOutput(!launch.NoAudio);
         Raylib.SetTraceLogLevel(launch.LogLevel <= LogEventLevel.Debug ? TraceLogLevel.Info : TraceLogLevel.Warning);
@@ -39,7 +43,7 @@ internal sealed class RaylibBackend : IPlatformBackend, IDisposable
         Raylib.InitWindow(launch.Width, launch.Height, "Busline");
         if (!Raylib.IsWindowReady())
         {
-            throw new InvalidOperationException("Could not open a window (is there a display? On a server, run it under Xvfb).");
+            throw new InvalidOperationException("Could not open a window: the graphics driver refused it.");
         }
         Raylib.SetWindowMinSize(320, 240);
         Raylib.SetExitKey(KeyboardKey.Null);
