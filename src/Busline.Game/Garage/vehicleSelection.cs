@@ -130,7 +130,7 @@ public sealed class vehicleSelection : Behaviour
 /// The choice of the bus paint: paint 0 is free, paints 1 to 4 open one by one with a rewarded video.
 /// The chosen paint is stored for the bus career.
 /// </summary>
-public sealed class colorSelection1 : Behaviour
+public sealed class colorSelection1 : RewardedOffer
 {
     /// <summary>The vehicle the parking career takes its paint from; nothing in the game assigns it.</summary>
     public static int selectedVehicleNo;
@@ -145,12 +145,10 @@ public sealed class colorSelection1 : Behaviour
     protected override void Start()
     {
         ApplyBusColor();
-        MediationAds.LoadRewardedVideo();
+        LoadRewardedVideo();
     }
 
-    protected override void OnEnable() => MarloAdsManager.Subscribe(RewardUser);
-
-    protected override void OnDisable() => MarloAdsManager.Unsubscribe(RewardUser);
+    protected override void RewardedVideoCompleted() => RewardUser();
 
     public void ApplyBusColor()
     {
@@ -192,7 +190,7 @@ public sealed class colorSelection1 : Behaviour
 
     public void ShowRewardedVideo(int x)
     {
-        MarloAdsManager.instance?.showRewardedVideoAd();
+        RequestRewardedVideo();
         bustoUnlock = x;
     }
 

@@ -45,7 +45,7 @@ public sealed class modeSelection : Behaviour
 /// The lock of the parking career's button: closed until the player has watched one rewarded video,
 /// then open for good.
 /// </summary>
-public sealed class ModeScript : Behaviour
+public sealed class ModeScript : RewardedOffer
 {
     public Button? selfButton;
     public GameObject? videoButton;
@@ -55,10 +55,10 @@ public sealed class ModeScript : Behaviour
     {
         selfButton ??= GameObject.GetComponent<Button>();
         SetMode();
-        MarloAdsManager.Subscribe(UnlockMode);
+        base.OnEnable();
     }
 
-    protected override void OnDisable() => MarloAdsManager.Unsubscribe(UnlockMode);
+    protected override void RewardedVideoCompleted() => UnlockMode();
 
     public void SetMode()
     {
@@ -72,7 +72,7 @@ public sealed class ModeScript : Behaviour
 
     public void OpenVideoDialoge() => dialoge?.SetActive(true);
 
-    public void WatchVideo() => MarloAdsManager.instance?.showRewardedVideoAd();
+    public void WatchVideo() => RequestRewardedVideo();
 
     public void UnlockMode()
     {
