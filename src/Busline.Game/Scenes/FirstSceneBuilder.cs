@@ -57,6 +57,7 @@ internal static class FirstSceneBuilder
 
         _ = fill;
         BackgroundMusic.Create();
+        Ads.MarloAdsManager.Create(GameConfig.Current.Ads);
     }
 }
 
