@@ -38,6 +38,7 @@ public sealed class GameLoop : IDisposable
         var settings = options.Settings ?? new JsonFileStore(options.DataDirectory);
         Runtime = new Runtime(options, backend, settings, _logger, catalog);
         Runtime.Current = Runtime;
+        Runtime.PauseNotifier = NotifyPause;
         Log.Information("Busline {Version} starting; data in {Dir}", options.Version, options.DataDirectory);
         _game.BeginRun(Runtime);
 

@@ -386,22 +386,31 @@ internal sealed class ObjectRegistry
     {
         if (nameOrPath.Contains('/', StringComparison.Ordinal))
         {
+            // A path starts at a root ("/Canvas/Panel") or, without the leading slash, at any object of that name.
+            var rooted = nameOrPath.StartsWith('/');
             var trimmed = nameOrPath.TrimStart('/');
             var slash = trimmed.IndexOf('/', StringComparison.Ordinal);
-            var rootName = trimmed[..slash];
+            var first = trimmed[..slash];
             var rest = trimmed[(slash + 1)..];
+            GameObject? hidden = null;
             foreach (var o in _objects)
             {
-                if (o.Transform.Parent is null && o.Name == rootName && (includeInactive || o.ActiveInHierarchy))
+                if (o.Name != first || (rooted && o.Transform.Parent is not null))
                 {
-                    var t = o.Transform.Find(rest);
-                    if (t is not null && (includeInactive || t.GameObject.ActiveInHierarchy))
-                    {
-                        return t.GameObject;
-                    }
+                    continue;
                 }
+                var t = o.Transform.Find(rest);
+                if (t is null)
+                {
+                    continue;
+                }
+                if (t.GameObject.ActiveInHierarchy)
+                {
+                    return t.GameObject;
+                }
+                hidden ??= t.GameObject;
             }
-            return null;
+            return includeInactive ? hidden : null;
         }
         foreach (var o in _objects)
         {

@@ -60,9 +60,9 @@ public static class Artwork
         p.VerticalGradient(Palette.Asphalt.Shade(0.06f), Palette.Asphalt.Shade(-0.2f), horizon + 112, h);
         for (var lx = 0f; lx < w; lx += 120)
         {
-            p.FillRect(lx, horizon + 178, lx + 64, horizon + 186, Palette.LanePaint);
+            p.FillRect(lx, horizon + 206, lx + 64, horizon + 214, Palette.LanePaint);
         }
-        Bus(p, 250, horizon + 96);
+        Bus(p, 70, horizon + 96);
         return p.ToTexture("menu-backdrop");
     });
 
@@ -74,10 +74,16 @@ public static class Artwork
             var cy = rng.Next(50, 250);
             var s = rng.Next(30, 60);
             var c = new Color(1, 1, 1, 0.75f);
-            p.FillCircle(cx, cy, s, c);
-            p.FillCircle(cx + s, cy + 10, s * 0.8f, c);
-            p.FillCircle(cx - s, cy + 12, s * 0.7f, c);
-            p.FillRect(cx - s * 1.6f, cy + 10, cx + s * 1.7f, cy + s * 0.7f, c);
+            // Puffs of one colour painted into a mask first, so overlaps do not darken.
+            var puff = new Color(1, 1, 1, 1);
+            var cloud = new Canvas2D((int)(s * 4.4f), (int)(s * 2.4f));
+            var ox = s * 2.2f;
+            var oy = s * 1.3f;
+            cloud.FillCircle(ox, oy, s, puff);
+            cloud.FillCircle(ox + s, oy + s * 0.25f, s * 0.8f, puff);
+            cloud.FillCircle(ox - s, oy + s * 0.3f, s * 0.7f, puff);
+            cloud.FillRoundedRect(ox - s * 1.6f, oy + s * 0.2f, ox + s * 1.75f, oy + s * 1.0f, s * 0.4f, puff);
+            p.Stamp(cloud, cx - ox, cy - oy, c);
         }
     }
 

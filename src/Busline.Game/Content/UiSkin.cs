@@ -169,4 +169,36 @@ public static class UiSkin
         pct.ShadowColor = new Color(0, 0, 0, 0.6f);
         return (root, fill, pct);
     }
+
+    /// <summary>An icon image (white icons take the colour given).</summary>
+    public static Image IconImage(GameObject parent, string name, Icon icon, Color? color = null, float size = 48)
+    {
+        var img = Image(parent, name, color ?? Color.White, Icons.Get(icon));
+        img.RaycastTarget = false;
+        img.PreserveAspect = true;
+        img.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(size, size));
+        return img;
+    }
+
+    /// <summary>A square rounded button carrying an icon (at least 72 units across, as on-screen controls must be).</summary>
+    public static Button IconButton(GameObject parent, string name, Icon icon, ButtonStyle style = ButtonStyle.Secondary, Action? onClick = null, float size = 80)
+    {
+        var button = Button(parent, name, string.Empty, style, onClick);
+        RectOf(button.GameObject).Place(new Vector2(0.5f, 0.5f), new Vector2(size, size));
+        IconImage(button.GameObject, "Icon", icon, style == ButtonStyle.Primary ? Palette.PrimaryText : Color.White, size * 0.58f);
+        return button;
+    }
+
+    /// <summary>A button with an icon on the left of its label.</summary>
+    public static Button LabelledIconButton(GameObject parent, string name, string label, Icon icon, ButtonStyle style = ButtonStyle.Primary, Action? onClick = null, float width = 300)
+    {
+        var button = Button(parent, name, string.Empty, style, onClick);
+        RectOf(button.GameObject).Place(new Vector2(0.5f, 0.5f), new Vector2(width, ButtonHeight));
+        var ink = style == ButtonStyle.Primary ? Palette.PrimaryText : Palette.TextLight;
+        var iconImg = IconImage(button.GameObject, "Icon", icon, icon == Content.Icon.Coin ? Color.White : ink, 36);
+        iconImg.Rect.Place(new Vector2(0f, 0.5f), new Vector2(36, 36), new Vector2(22, 0), new Vector2(0f, 0.5f));
+        var text = Label(button.GameObject, "Label", label, ButtonTextSize, FontStyleBold: true, color: ink);
+        text.Rect.Stretch(58, 0, 14, 0);
+        return button;
+    }
 }
