@@ -76,7 +76,8 @@ internal sealed class PhysicsWorld : IDisposable
         set => _world.Gravity = value.ToJ();
     }
 
-    internal int BodyCount => _world.RigidBodies.Count;
+    /// <summary>Bodies in the world (the library's fixed world anchor not counted).</summary>
+    internal int BodyCount => _world.RigidBodies.Count - (_world.RigidBodies.Contains(_world.NullBody) ? 1 : 0);
 
     // ───────────────────────────── colliders and bodies coming and going ─────────────────────────────
 
