@@ -238,6 +238,7 @@ internal sealed class PhysicsWorld : IDisposable
             _triggers.Remove(c);
         }
         c.Dirty = true; // a trigger adds no mass
+        Reseat(c);
     }
 
     /// <summary>Copies a rigidbody's settings into its body.</summary>
@@ -972,13 +973,21 @@ internal sealed class PhysicsWorld : IDisposable
             return;
         }
         var pair = new ColliderPair(a, b);
-        if (ignore)
+        var changed = ignore ? _ignored.Add(pair) : _ignored.Remove(pair);
+        if (changed)
         {
-            _ignored.Add(pair);
+            // The library decides about a pair when it first comes near; make it look at this one afresh.
+            Reseat(a.World == this ? a : b);
         }
-        else
+    }
+
+    /// <summary>Gives a collider a fresh shape, so every pair it is in is judged again by the contact filter.</summary>
+    private void Reseat(Collider c)
+    {
+        if (c.World == this && c.Shape is not null)
         {
-            _ignored.Remove(pair);
+            Detach(c);
+            Attach(c, FindOwner(c));
         }
     }
 
