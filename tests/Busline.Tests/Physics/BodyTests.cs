@@ -238,4 +238,108 @@ public class BodyTests
         Assert.True(rb.AngularVelocity.Length() < 1e-4f, $"turning at {rb.AngularVelocity}");
         Assert.Equal(0f, root.Transform.Position.Y, 0.001f);
     }
+
+    [Fact]
+    public void ARigidbodyAddedLaterTakesOverTheCollidersAndRemovingItLeavesThemStatic()
+    {
+        using var scene = new PhysicsScene();
+        PhysicsScene.Floor();
+        var crate = PhysicsScene.StaticBox("Crate", new Vector3(0f, 3f, 0f), new Vector3(1f));
+        scene.Host.Frames(30);
+        Assert.Equal(3f, crate.Transform.Position.Y);
+
+        var rb = crate.GameObject.AddComponent<Rigidbody>();
+        Assert.Same(rb, crate.AttachedRigidbody);
+        scene.Host.Seconds(2);
+        Assert.Equal(0.5f, crate.Transform.Position.Y, 0.03f);
+
+        // Without its rigidbody the crate is a fixed block again: another box lands on top of it.
+        crate.Transform.Position = new Vector3(0f, 4f, 0f);
+        Component.Destroy(rb);
+        scene.Host.Frame();
+        Assert.Null(crate.AttachedRigidbody);
+        var box = PhysicsScene.Body("Box", new Vector3(0f, 7f, 0f));
+        scene.Host.Seconds(2);
+        Assert.Equal(4f, crate.Transform.Position.Y);
+        Assert.Equal(5f, box.Transform.Position.Y, 0.03f);
+    }
+
+    [Fact]
+    public void AColliderPutUnderABodyBecomesPartOfIt()
+    {
+        using var scene = new PhysicsScene();
+        var world = scene.Host.Runtime.FindService<PhysicsWorld>() ?? PhysicsWorld.Of(scene.Host.Runtime);
+        var bus = PhysicsScene.Body("Bus", Vector3.Zero, gravity: false);
+        var rack = PhysicsScene.StaticBox("Rack", new Vector3(0f, 1f, 0f), new Vector3(1f, 0.2f, 1f));
+        Assert.Equal(2, world.BodyCount);
+
+        rack.Transform.SetParent(bus.Transform);
+        bus.Velocity = new Vector3(0f, 0f, 2f);
+        scene.Host.Seconds(1);
+
+        Assert.Same(bus, rack.AttachedRigidbody);
+        Assert.Equal(1, world.BodyCount);
+        Assert.Equal(2f, rack.Transform.Position.Z, 0.05f);
+        Assert.Equal(1f, rack.Transform.Position.Y, 0.001f);
+    }
+
+    [Fact]
+    public void LoadingASceneTakesItsBodiesOutOfTheWorldAndKeepsPersistentOnes()
+    {
+        using var dir = new Busline.Tests.Support.TempDir();
+        using var host = new Busline.Tests.Support.TestGame()
+            .Scene("Street", static () =>
+            {
+                PhysicsScene.Floor();
+                PhysicsScene.StaticBox("Zone", new Vector3(0f, 1f, 0f), new Vector3(4f, 2f, 4f), trigger: true);
+            })
+            .Scene("Garage", static () => { })
+            .Start(dir);
+        var bus = PhysicsScene.Body("Bus", new Vector3(0f, 0.5f, 0f));
+        var log = PhysicsScene.Listen(bus.GameObject);
+        Component.DontDestroyOnLoad(bus.GameObject);
+        host.Seconds(1);
+        Assert.Equal(new[] { "enter Zone", "hit Floor" }, log.Lines);
+
+        host.LoadScene("Garage");
+        var world = host.Runtime.FindService<PhysicsWorld>()!;
+        Assert.Equal(1, world.BodyCount);
+        Assert.Equal(new[] { "enter Zone", "hit Floor", "exit Zone" }, log.Lines);
+        host.Seconds(1);
+        Assert.True(bus.Transform.Position.Y < -2f, "the bus should fall now that the street is gone");
+    }
+
+    [Theory]
+    [InlineData(RigidbodyConstraints.None, true, true)]
+    [InlineData(RigidbodyConstraints.FreezeRotation, true, false)]
+    [InlineData(RigidbodyConstraints.FreezePositionY, false, true)]
+    [InlineData(RigidbodyConstraints.FreezeAll, false, false)]
+    public void ConstraintsLockWorldAxes(RigidbodyConstraints constraints, bool falls, bool turns)
+    {
+        using var scene = new PhysicsScene();
+        var rb = PhysicsScene.Body("Locked", Vector3.Zero);
+        rb.Constraints = constraints;
+        rb.AddForceAtPosition(new Vector3(0f, 0f, 1f), new Vector3(0.5f, 0f, 0f), ForceMode.Impulse);
+        scene.Host.Seconds(0.5);
+
+        Assert.Equal(falls, rb.Transform.Position.Y < -0.5f);
+        Assert.Equal(turns, MathF.Abs(MathUtil.Wrap180(rb.Transform.EulerAngles.Y)) > 5f);
+    }
+
+    [Theory]
+    [InlineData(0f, 1f)]
+    [InlineData(1f, 0.3715f)]  // (1 / (1 + 1 · 0.02))^50
+    [InlineData(5f, 0.0085f)]  // (1 / (1 + 5 · 0.02))^50
+    public void DragSlowsABodyDownOverASecond(float drag, float remaining)
+    {
+        using var scene = new PhysicsScene();
+        var rb = PhysicsScene.Body("Puck", Vector3.Zero, gravity: false);
+        rb.Drag = drag;
+        rb.Velocity = new Vector3(10f, 0f, 0f);
+        for (var i = 0; i < 50; i++)
+        {
+            Runtime.Current!.PhysicsStep!(Time.FixedDeltaTime);
+        }
+        Assert.Equal(10f * remaining, rb.Velocity.X, 0.02f);
+    }
 }

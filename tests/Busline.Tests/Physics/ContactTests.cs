@@ -218,4 +218,21 @@ public class ContactTests
 
         Assert.Equal(-9.5f, rb.Transform.Position.Y, 0.05f);
     }
+
+    [Fact]
+    public void TurningTheFloorIntoATriggerDropsWhatRestsOnIt()
+    {
+        using var scene = new PhysicsScene();
+        var floor = PhysicsScene.Floor();
+        var floorLog = PhysicsScene.Listen(floor.GameObject);
+        var rb = PhysicsScene.Body("Crate", new Vector3(0f, 0.5f, 0f));
+        scene.Host.Seconds(1);
+        Assert.Equal(0.5f, rb.Transform.Position.Y, 0.03f);
+
+        floor.IsTrigger = true;
+        scene.Host.Seconds(1.5);
+
+        Assert.True(rb.Transform.Position.Y < -3f, $"at {rb.Transform.Position.Y}");
+        Assert.Equal(new[] { "hit Crate", "enter Crate", "exit Crate" }, floorLog.Lines);
+    }
 }

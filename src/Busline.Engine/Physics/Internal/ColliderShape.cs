@@ -11,9 +11,9 @@ internal sealed class ColliderShape : TransformedShape
 {
     public ColliderShape(RigidBodyShape shape, Collider owner)
         : base(shape, JVector.Zero, JMatrix.Identity)
-        => Owner = owner;
+        => Collider = owner;
 
-    public Collider Owner { get; }
+    public Collider Collider { get; }
 }
 
 /// <summary>Two colliders in a fixed order, for the sets of touching, overlapping and ignored pairs.</summary>

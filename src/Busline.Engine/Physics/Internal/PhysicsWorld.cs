@@ -67,8 +67,10 @@ internal sealed class PhysicsWorld : IDisposable
     }
 
     /// <summary>The run's physics world, made the first time anything asks for it.</summary>
-    public static PhysicsWorld Of(Runtime runtime)
-        => runtime.FindService<PhysicsWorld>() ?? runtime.GetService(() => new PhysicsWorld(runtime));
+    public static PhysicsWorld Of(Runtime runtime) => runtime.FindService<PhysicsWorld>() ?? Create(runtime);
+
+    // Apart from Of, so that its closure is only made when the world is.
+    private static PhysicsWorld Create(Runtime runtime) => runtime.GetService(() => new PhysicsWorld(runtime));
 
     public Vector3 Gravity
     {
@@ -722,7 +724,7 @@ internal sealed class PhysicsWorld : IDisposable
                     {
                         continue;
                     }
-                    var other = otherShape.Owner;
+                    var other = otherShape.Collider;
                     // Only a collider that moves with a rigidbody (kinematic included) can enter a static trigger.
                     if (trigger.Owner is null && other.Owner is null)
                     {
@@ -778,8 +780,8 @@ internal sealed class PhysicsWorld : IDisposable
             {
                 continue;
             }
-            var a = first.Owner;
-            var b = second.Owner;
+            var a = first.Collider;
+            var b = second.Collider;
             if (!IsDynamic(a) && !IsDynamic(b))
             {
                 continue;
@@ -1018,7 +1020,7 @@ internal sealed class PhysicsWorld : IDisposable
             {
                 return false;
             }
-            hit = new RaycastHit(origin + dir * lambda, normal.ToNumerics(), lambda, shape.Owner);
+            hit = new RaycastHit(origin + dir * lambda, normal.ToNumerics(), lambda, shape.Collider);
             return true;
         }
         finally
@@ -1027,7 +1029,7 @@ internal sealed class PhysicsWorld : IDisposable
         }
     }
 
-    private bool RayPreFilter(IDynamicTreeProxy proxy) => proxy is ColliderShape shape && _query.Accepts(shape.Owner);
+    private bool RayPreFilter(IDynamicTreeProxy proxy) => proxy is ColliderShape shape && _query.Accepts(shape.Collider);
 
     // A ray starting inside a shape does not hit it (the library reports such hits at distance 0, no normal).
     private static bool RayPostFilter(DynamicTree.RayCastResult result) => result.Lambda > 0f || result.Normal.LengthSquared() > 0f;
@@ -1050,7 +1052,7 @@ internal sealed class PhysicsWorld : IDisposable
         var identity = JQuaternion.Identity;
         for (var i = 0; i < candidates.Count; i++)
         {
-            if (candidates[i] is not ColliderShape shape || !query.Accepts(shape.Owner))
+            if (candidates[i] is not ColliderShape shape || !query.Accepts(shape.Collider))
             {
                 continue;
             }
@@ -1059,7 +1061,7 @@ internal sealed class PhysicsWorld : IDisposable
             var position = body.Position;
             if (NarrowPhase.Overlap(in sphere, in shape, in identity, in orientation, in c, in position))
             {
-                results.Add(shape.Owner);
+                results.Add(shape.Collider);
             }
         }
         ReturnProxies(candidates);
@@ -1122,12 +1124,12 @@ internal sealed class PhysicsWorld : IDisposable
             {
                 return true;
             }
-            if (a.Owner.IsTrigger || b.Owner.IsTrigger)
+            if (a.Collider.IsTrigger || b.Collider.IsTrigger)
             {
                 return false;
             }
             var ignored = owner._ignored;
-            return ignored.Count == 0 || !ignored.Contains(new ColliderPair(a.Owner, b.Owner));
+            return ignored.Count == 0 || !ignored.Contains(new ColliderPair(a.Collider, b.Collider));
         }
     }
 }
