@@ -342,4 +342,27 @@ public class BodyTests
         }
         Assert.Equal(10f * remaining, rb.Velocity.X, 0.02f);
     }
+
+    [Fact]
+    public void AHeavyBusSitsLevelAndStillOnItsLowCentreOfMass()
+    {
+        using var scene = new PhysicsScene();
+        PhysicsScene.Floor(size: 100f);
+        var bus = new GameObject("Bus");
+        bus.Transform.Position = new Vector3(0f, 0.2f, 0f);
+        var rb = bus.AddComponent<Rigidbody>(r => r.Mass = 12000f);
+        var shell = new GameObject("Shell", bus.Transform);
+        shell.Transform.LocalPosition = new Vector3(0f, 1.6f, 0f);
+        shell.AddComponent<BoxCollider>(c => c.Size = new Vector3(2.55f, 3.2f, 12f));
+        rb.CenterOfMass = new Vector3(0f, 0.7f, 0f);
+
+        scene.Host.Seconds(3);
+        var settled = bus.Transform.Position;
+        scene.Host.Seconds(3);
+
+        Assert.Equal(0f, settled.Y, 0.03f);
+        Assert.True(Vector3.Distance(settled, bus.Transform.Position) < 0.005f, $"crept from {settled} to {bus.Transform.Position}");
+        Assert.True(Vector3.Dot(bus.Transform.Up, Vector3.UnitY) > 0.9999f);
+        Assert.True(rb.Velocity.Length() < 0.01f && rb.AngularVelocity.Length() < 0.01f);
+    }
 }
