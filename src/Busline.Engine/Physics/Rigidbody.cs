@@ -253,7 +253,7 @@ public sealed class Rigidbody : Behaviour
             {
                 return _centerOfMass;
             }
-            World.Refresh();
+            World.Refresh(this);
             var s = Transform.LossyScale;
             return new Vector3(SafeDiv(ComOffset.X, s.X), SafeDiv(ComOffset.Y, s.Y), SafeDiv(ComOffset.Z, s.Z));
         }
@@ -278,7 +278,7 @@ public sealed class Rigidbody : Behaviour
             {
                 return Transform.TransformPoint(_centerOfMass);
             }
-            World.Refresh();
+            World.Refresh(this);
             return Body.Position.ToNumerics();
         }
     }
