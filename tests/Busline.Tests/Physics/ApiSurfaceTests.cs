@@ -1,7 +1,7 @@
 using System.Reflection;
 using Busline.Engine;
 
-namespace Busline.Tests.Physics;
+namespace Busline.Tests.PhysicsTests;
 
 public class ApiSurfaceTests
 {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Busline.Engine;
 
-namespace Busline.Tests.Physics;
+namespace Busline.Tests.PhysicsTests;
 
 public class BodyTests
 {
@@ -125,7 +125,7 @@ public class BodyTests
         // Placing the bus on a start marker: it is there at once, for ray casts as well as for the next steps.
         rb.Transform.Position = new Vector3(10f, 0.5f, 5f);
         rb.Transform.Rotation = MathUtil.FromEuler(0f, 90f, 0f);
-        Assert.True(Busline.Engine.Physics.Raycast(new Vector3(10f, 5f, 5f), -Vector3.UnitY, out var hit, 10f));
+        Assert.True(Physics.Raycast(new Vector3(10f, 5f, 5f), -Vector3.UnitY, out var hit, 10f));
         Assert.Same(rb.GetComponent<BoxCollider>(), hit.Collider);
         Assert.Equal(4f, hit.Distance, 0.01f);
 

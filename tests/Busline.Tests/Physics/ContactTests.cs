@@ -1,7 +1,7 @@
 using System.Numerics;
 using Busline.Engine;
 
-namespace Busline.Tests.Physics;
+namespace Busline.Tests.PhysicsTests;
 
 public class ContactTests
 {
@@ -184,8 +184,8 @@ public class ContactTests
         var floor = PhysicsScene.Floor();
         var rb = PhysicsScene.Body("Crate", new Vector3(0f, 2f, 0f));
         var log = PhysicsScene.Listen(rb.GameObject);
-        Busline.Engine.Physics.IgnoreCollision(floor, rb.GetComponent<BoxCollider>()!, ignore);
-        Assert.Equal(ignore, Busline.Engine.Physics.GetIgnoreCollision(rb.GetComponent<BoxCollider>()!, floor));
+        Physics.IgnoreCollision(floor, rb.GetComponent<BoxCollider>()!, ignore);
+        Assert.Equal(ignore, Physics.GetIgnoreCollision(rb.GetComponent<BoxCollider>()!, floor));
 
         scene.Host.Seconds(2);
 
@@ -211,9 +211,9 @@ public class ContactTests
         scene.Host.Seconds(1);
         Assert.Equal(0.5f, rb.Transform.Position.Y, 0.03f);
 
-        Busline.Engine.Physics.IgnoreCollision(upper, rb.GetComponent<BoxCollider>()!);
+        Physics.IgnoreCollision(upper, rb.GetComponent<BoxCollider>()!);
         scene.Host.Seconds(0.5);
-        Busline.Engine.Physics.IgnoreCollision(upper, rb.GetComponent<BoxCollider>()!, false);
+        Physics.IgnoreCollision(upper, rb.GetComponent<BoxCollider>()!, false);
         scene.Host.Seconds(3);
 
         Assert.Equal(-9.5f, rb.Transform.Position.Y, 0.05f);

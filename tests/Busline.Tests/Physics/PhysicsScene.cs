@@ -2,7 +2,8 @@ using System.Numerics;
 using Busline.Engine;
 using Busline.Tests.Support;
 
-namespace Busline.Tests.Physics;
+// Not "Busline.Tests.Physics": a namespace of that name would hide the engine's Physics class from every test.
+namespace Busline.Tests.PhysicsTests;
 
 /// <summary>An empty scene to build physics fixtures in: a headless run plus helpers for floors, walls and bodies.</summary>
 internal sealed class PhysicsScene : IDisposable

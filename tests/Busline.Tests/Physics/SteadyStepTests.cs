@@ -1,7 +1,7 @@
 using System.Numerics;
 using Busline.Engine;
 
-namespace Busline.Tests.Physics;
+namespace Busline.Tests.PhysicsTests;
 
 public class SteadyStepTests
 {
@@ -16,7 +16,7 @@ public class SteadyStepTests
         {
             var rb = Body!;
             rb.AddForceAtPosition(new Vector3(0f, 0f, 2f), rb.Transform.TransformPoint(new Vector3(0.4f, 0f, 0.4f)));
-            if (Busline.Engine.Physics.Raycast(rb.Transform.Position, -Vector3.UnitY, out _, 2f, rb))
+            if (Physics.Raycast(rb.Transform.Position, -Vector3.UnitY, out _, 2f, rb))
             {
                 Grounded++;
             }
