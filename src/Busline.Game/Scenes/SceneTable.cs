@@ -15,6 +15,6 @@ public static class SceneTable
         .Add(SceneNames.LevelSelection, LevelScreenBuilder.BuildParkingCareer)
         .Add(SceneNames.GamePlayScene, () => PlaceholderScene.Build("Bus level", "Coming soon."))
         .Add(SceneNames.GameParking, () => PlaceholderScene.Build("Parking level", "Coming soon."))
-        .Add(SceneNames.Garage, () => PlaceholderScene.Build("Garage", "Coming soon."))
+        .Add(SceneNames.Garage, GarageBuilder.Build)
         .Add(SceneNames.Controls, () => PlaceholderScene.Build("Controls", "The control layout editor is on its way."));
 }
