@@ -45,7 +45,7 @@ internal static class GarageBuilder
 
         // The name plate of the bus on display and the action buttons below it.
         var plate = UiSkin.Element(ui, "Plate");
-        UiSkin.RectOf(plate).Place(new Vector2(0.5f, 0f), new Vector2(700, 180), new Vector2(0, 24), new Vector2(0.5f, 0f));
+        UiSkin.RectOf(plate).Place(new Vector2(0.5f, 0f), new Vector2(700, 210), new Vector2(0, 20), new Vector2(0.5f, 0f));
         var name = UiSkin.Label(plate, "BusName", BusNames[0], UiSkin.HeadingSize, FontStyleBold: true);
         name.Rect.Place(new Vector2(0.5f, 1f), new Vector2(700, 50), Vector2.Zero, new Vector2(0.5f, 1f));
         name.ShadowColor = new Color(0, 0, 0, 0.6f);
@@ -57,7 +57,7 @@ internal static class GarageBuilder
         });
 
         var owned = UiSkin.Rounded(plate, "Owned", Palette.Success, 14);
-        owned.Rect.Place(new Vector2(0.5f, 0f), new Vector2(200, 44), new Vector2(-150, 96), new Vector2(0.5f, 0f));
+        owned.Rect.Place(new Vector2(0.5f, 0f), new Vector2(200, 44), new Vector2(-150, 50), new Vector2(0.5f, 0f));
         UiSkin.Label(owned.GameObject, "Label", "OWNED", UiSkin.SmallSize + 2, FontStyleBold: true);
         var locks = new GameObject?[5];
         locks[0] = owned.GameObject;
@@ -66,13 +66,13 @@ internal static class GarageBuilder
             var command = "Lock" + n.ToString(CultureInfo.InvariantCulture);
             var buy = UiSkin.LabelledIconButton(plate, "Buy" + n.ToString(CultureInfo.InvariantCulture),
                 garage.Prices[n].ToString("N0", CultureInfo.InvariantCulture), Icon.Coin, ButtonStyle.Primary, () => store.StoreFunction(command), 240);
-            UiSkin.RectOf(buy.GameObject).Place(new Vector2(0.5f, 0f), new Vector2(240, UiSkin.ButtonHeight), new Vector2(-150, 86), new Vector2(0.5f, 0f));
+            UiSkin.RectOf(buy.GameObject).Place(new Vector2(0.5f, 0f), new Vector2(240, UiSkin.ButtonHeight), new Vector2(-150, 40), new Vector2(0.5f, 0f));
             buy.GameObject.SetActive(false);
             locks[n] = buy.GameObject;
         }
         store.LockBtns = locks;
         var select = UiSkin.LabelledIconButton(plate, "SelectButton", "Select", Icon.Tick, ButtonStyle.Success, () => store.StoreFunction("select"), 240);
-        UiSkin.RectOf(select.GameObject).Place(new Vector2(0.5f, 0f), new Vector2(240, UiSkin.ButtonHeight), new Vector2(150, 86), new Vector2(0.5f, 0f));
+        UiSkin.RectOf(select.GameObject).Place(new Vector2(0.5f, 0f), new Vector2(240, UiSkin.ButtonHeight), new Vector2(150, 40), new Vector2(0.5f, 0f));
 
         // Panels: 0 a note after a purchase, 2 purchase completed, 3 not enough coins, 4 after select.
         var panels = new GameObject?[5];
