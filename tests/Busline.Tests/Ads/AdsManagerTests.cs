@@ -52,7 +52,7 @@ public class AdsManagerTests
     public void EachOperationAsksForItsAdUnlessItHonoursRemovedAdsAndTheyAreRemoved(string operation, int? removeAds)
     {
         using var dir = new TempDir();
-        using var host = GameHost.Start(dir);
+        using var host = AdsTestKit.StartWithoutManager(dir);
         if (removeAds is { } stored)
         {
             Prefs.SetInt(Keys.RemoveAds, stored);
@@ -79,7 +79,7 @@ public class AdsManagerTests
     public void WithoutALiveMediationManagerEveryOperationDoesNothing()
     {
         using var dir = new TempDir();
-        using var host = GameHost.Start(dir);
+        using var host = AdsTestKit.StartWithoutManager(dir);
         // The network itself is started and has ads, but no manager is there to ask it.
         var sdk = host.Ads.Mediation;
         sdk.Init("key", MediationAdUnit.Interstitial, MediationAdUnit.RewardedVideo);
@@ -107,7 +107,7 @@ public class AdsManagerTests
     public void TheAccessorMakesOnePersistentObjectThatEveryLaterCallAndSceneUses()
     {
         using var dir = new TempDir();
-        using var host = GameHost.Start(dir);
+        using var host = AdsTestKit.StartWithoutManager(dir);
         host.Frame();
         // A facade component placed in the scene by hand is not what the accessor finds.
         var stray = new GameObject("Stray").AddComponent<AdsManager>();
@@ -132,7 +132,7 @@ public class AdsManagerTests
     public void ADestroyedInstanceIsReplacedByANewOne()
     {
         using var dir = new TempDir();
-        using var host = GameHost.Start(dir);
+        using var host = AdsTestKit.StartWithoutManager(dir);
         var first = AdsManager.instance;
         first.GameObject.Destroy();
         host.Frame();
@@ -147,12 +147,12 @@ public class AdsManagerTests
     {
         AdsManager first;
         using (var dir = new TempDir())
-        using (var host = GameHost.Start(dir))
+        using (var host = AdsTestKit.StartWithoutManager(dir))
         {
             first = AdsManager.instance;
         }
         using var dir2 = new TempDir();
-        using var host2 = GameHost.Start(dir2);
+        using var host2 = AdsTestKit.StartWithoutManager(dir2);
         var second = AdsManager.instance;
         Assert.NotSame(first, second);
         Assert.True(second.IsAlive);

@@ -8,6 +8,22 @@ namespace Busline.Tests.Ads;
 /// <summary>Puts the ad layer into a headless run the way the first scene will.</summary>
 internal static class AdsTestKit
 {
+    /// <summary>
+    /// Starts the game with no mediation manager: the one the first scene places is taken away before
+    /// its first frame, so each test sets up the ad layer itself.
+    /// </summary>
+    public static HeadlessHost StartWithoutManager(Busline.Tests.Support.TempDir dir)
+    {
+        var host = Busline.Tests.Support.GameHost.Start(dir);
+        if (MarloAdsManager.Live is { } placed)
+        {
+            placed.GameObject.SetActive(false);
+            placed.GameObject.Destroy();
+        }
+        host.Frame();
+        return host;
+    }
+
     /// <summary>Places the mediation manager with the configured key and runs its first frame.</summary>
     public static MarloAdsManager StartManager(HeadlessHost host)
     {

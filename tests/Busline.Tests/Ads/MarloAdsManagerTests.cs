@@ -16,7 +16,7 @@ public class MarloAdsManagerTests
     public void OnItsFirstFrameItStartsTheNetworkWithTheKeyAndLoadsOneOfEach()
     {
         using var dir = new TempDir();
-        using var host = GameHost.Start(dir);
+        using var host = AdsTestKit.StartWithoutManager(dir);
         var manager = MarloAdsManager.Create(GameConfig.Current.Ads);
         Assert.Same(manager, MarloAdsManager.instance);
         Assert.True(manager.GameObject.IsPersistent);
@@ -41,7 +41,7 @@ public class MarloAdsManagerTests
     public void LoadsThatComeBackEmptyAreLoggedAndNotRetried()
     {
         using var dir = new TempDir();
-        using var host = GameHost.Start(dir);
+        using var host = AdsTestKit.StartWithoutManager(dir);
         host.Ads.Fill = false;
         AdsTestKit.StartManager(host);
         host.Seconds(5);
@@ -54,7 +54,7 @@ public class MarloAdsManagerTests
     public void AnInterstitialNotReadyIsLoadedInsteadAndOneReadyLaterIsShown()
     {
         using var dir = new TempDir();
-        using var host = GameHost.Start(dir);
+        using var host = AdsTestKit.StartWithoutManager(dir);
         var probe = new HoldOffProbe();
         AppOpenHoldOff.Current = probe;
         host.Ads.Fill = false;
@@ -93,7 +93,7 @@ public class MarloAdsManagerTests
     public void AShowFailureIsLoggedWithTheNetworksError()
     {
         using var dir = new TempDir();
-        using var host = GameHost.Start(dir);
+        using var host = AdsTestKit.StartWithoutManager(dir);
         AdsTestKit.StartManager(host);
         host.Ads.Mediation.ShowInterstitial();
         host.Ads.Mediation.ShowRewardedVideo("DefaultRewardedVideo");
@@ -107,7 +107,7 @@ public class MarloAdsManagerTests
     public void ASecondCopyRemovesItselfLeavingTheFirstButHandsOverItsKey()
     {
         using var dir = new TempDir();
-        using var host = GameHost.Start(dir);
+        using var host = AdsTestKit.StartWithoutManager(dir);
         var first = new GameObject("Ads").AddComponent<MarloAdsManager>(m => m.AdsKey = "first-key");
         host.Frame();
         host.LoadScene(SceneNames.MainMenu);
@@ -130,7 +130,7 @@ public class MarloAdsManagerTests
     public void ADestroyedManagerIsNoLongerTheInstance()
     {
         using var dir = new TempDir();
-        using var host = GameHost.Start(dir);
+        using var host = AdsTestKit.StartWithoutManager(dir);
         var manager = AdsTestKit.StartManager(host);
         manager.GameObject.Destroy();
         host.Frame();
@@ -142,7 +142,7 @@ public class MarloAdsManagerTests
     public void BehavioursArePausedWhileAFullScreenAdCoversTheGame()
     {
         using var dir = new TempDir();
-        using var host = GameHost.Start(dir);
+        using var host = AdsTestKit.StartWithoutManager(dir);
         var listener = new GameObject("Listener").AddComponent<PauseListener>();
         var manager = AdsTestKit.StartManagerWithAdsReady(host);
 
@@ -167,7 +167,7 @@ public class MarloAdsManagerTests
     public void TheManagerPassesTheGamesOwnPauseNotificationsToTheNetwork()
     {
         using var dir = new TempDir();
-        using var host = GameHost.Start(dir);
+        using var host = AdsTestKit.StartWithoutManager(dir);
         AdsTestKit.StartManager(host);
         host.ApplicationPause(true);
         Assert.True(host.Ads.Mediation.IsApplicationPaused);
@@ -194,7 +194,7 @@ public class RewardedVideoTests
     public void TwoShownScreensAreBothRewardedOnceByOneWatchedVideo()
     {
         using var dir = new TempDir();
-        using var host = GameHost.Start(dir);
+        using var host = AdsTestKit.StartWithoutManager(dir);
         AdsTestKit.StartManagerWithAdsReady(host);
         var (a, _) = Screen("a");
         var (b, _) = Screen("b");
@@ -217,7 +217,7 @@ public class RewardedVideoTests
     public void AScreenHiddenBeforeTheVideoEndsGetsNothing()
     {
         using var dir = new TempDir();
-        using var host = GameHost.Start(dir);
+        using var host = AdsTestKit.StartWithoutManager(dir);
         AdsTestKit.StartManagerWithAdsReady(host);
         var (stays, _) = Screen("stays");
         var (leaves, leavesScreen) = Screen("leaves");
@@ -246,7 +246,7 @@ public class RewardedVideoTests
     public void AVideoClosedEarlyPaysNothingButStillHoldsTheAppOpenAdOff()
     {
         using var dir = new TempDir();
-        using var host = GameHost.Start(dir);
+        using var host = AdsTestKit.StartWithoutManager(dir);
         var probe = new HoldOffProbe();
         AppOpenHoldOff.Current = probe;
         AdsTestKit.StartManagerWithAdsReady(host);
@@ -268,7 +268,7 @@ public class RewardedVideoTests
     public void TheRewardIsPaidExactlyOnceBeforeTheHoldOff()
     {
         using var dir = new TempDir();
-        using var host = GameHost.Start(dir);
+        using var host = AdsTestKit.StartWithoutManager(dir);
         var probe = new HoldOffProbe();
         AppOpenHoldOff.Current = probe;
         AdsTestKit.StartManagerWithAdsReady(host);
@@ -288,7 +288,7 @@ public class RewardedVideoTests
     public void UnsubscribingTakesOutTheLastEqualSubscription()
     {
         using var dir = new TempDir();
-        using var host = GameHost.Start(dir);
+        using var host = AdsTestKit.StartWithoutManager(dir);
         var manager = AdsTestKit.StartManagerWithAdsReady(host);
         var order = new List<string>();
         var a = new Tally("a", order);
@@ -310,7 +310,7 @@ public class RewardedVideoTests
     public void WithNoVideoAvailableOnlyTheLineIsLoggedAndAnotherLoadIsAskedFor()
     {
         using var dir = new TempDir();
-        using var host = GameHost.Start(dir);
+        using var host = AdsTestKit.StartWithoutManager(dir);
         host.Ads.Fill = false;
         AdsTestKit.StartManager(host);
         host.Seconds(1.1);
@@ -331,7 +331,7 @@ public class RewardedVideoTests
     public void AfterAShownVideoTheNextOneIsAlreadyLoading()
     {
         using var dir = new TempDir();
-        using var host = GameHost.Start(dir);
+        using var host = AdsTestKit.StartWithoutManager(dir);
         var manager = AdsTestKit.StartManagerWithAdsReady(host);
         manager.showRewardedVideoAd();
         Assert.True(host.Ads.Mediation.IsRewardedVideoLoading);
@@ -342,7 +342,7 @@ public class RewardedVideoTests
     public void WithoutAManagerAScreenNeitherSubscribesNorAsks()
     {
         using var dir = new TempDir();
-        using var host = GameHost.Start(dir);
+        using var host = AdsTestKit.StartWithoutManager(dir);
         host.Frame();
         var (offer, screen) = Screen("a");
         offer.Request();

@@ -18,7 +18,7 @@ public class TapInterstitialTests
     public void CountedTapsAskForAnInterstitialEveryNthTap(long total, bool counting, int taps, int[] askedAt, int countAfter)
     {
         using var dir = new TempDir();
-        using var host = GameHost.Start(dir);
+        using var host = AdsTestKit.StartWithoutManager(dir);
         host.Ads.Fill = false; // nothing is ever ready, so every request to the manager becomes a load request
         AdsTestKit.StartManager(host);
         GameConstants.totalNoOfTaps = total;
@@ -50,7 +50,7 @@ public class TapInterstitialTests
     public void LoweringTheTotalBelowTheTapsAlreadyCountedEndsTapInterstitialsForTheRun()
     {
         using var dir = new TempDir();
-        using var host = GameHost.Start(dir);
+        using var host = AdsTestKit.StartWithoutManager(dir);
         host.Ads.Fill = false;
         AdsTestKit.StartManager(host);
         GameConstants.MM = true;
@@ -75,7 +75,7 @@ public class TapInterstitialTests
     public void TheFourthTapShowsAReadyInterstitial()
     {
         using var dir = new TempDir();
-        using var host = GameHost.Start(dir);
+        using var host = AdsTestKit.StartWithoutManager(dir);
         AdsTestKit.StartManagerWithAdsReady(host);
         GameConstants.MM = true;
         for (var i = 0; i < 3; i++)
@@ -91,7 +91,7 @@ public class TapInterstitialTests
     public void WithoutAMediationManagerTapsStillCountAndResetButAskForNothing()
     {
         using var dir = new TempDir();
-        using var host = GameHost.Start(dir);
+        using var host = AdsTestKit.StartWithoutManager(dir);
         host.Frame();
         GameConstants.MM = true;
         for (var i = 0; i < 5; i++)
@@ -107,7 +107,7 @@ public class TapInterstitialTests
     public void ANewRunStartsCountingFromTheLaunchValues()
     {
         using (var dir = new TempDir())
-        using (var host = GameHost.Start(dir))
+        using (var host = AdsTestKit.StartWithoutManager(dir))
         {
             GameConstants.MM = true;
             GameConstants.totalNoOfTaps = 9;
@@ -115,7 +115,7 @@ public class TapInterstitialTests
             Assert.Equal(1, GameConstants.tapsDone);
         }
         using var dir2 = new TempDir();
-        using var host2 = GameHost.Start(dir2);
+        using var host2 = AdsTestKit.StartWithoutManager(dir2);
         Assert.Equal(0, GameConstants.tapsDone);
         Assert.False(GameConstants.MM);
         Assert.Equal(4, GameConstants.totalNoOfTaps);
