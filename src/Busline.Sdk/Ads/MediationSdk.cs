@@ -144,7 +144,6 @@ public sealed class MediationSdk
             _units.Add(unit);
         }
         IsInitialized = true;
-        SdkDriver.Attach(_runtime, Tick);
         Log.Information("Mediation: initialised with key {Key} for {Units}", appKey, string.Join(", ", _units));
     }
 
@@ -162,6 +161,7 @@ public sealed class MediationSdk
             return;
         }
         _interstitialLoadLeft = EffectiveSettings.LatencySeconds;
+        SdkDriver.Attach(_runtime, Tick);
     }
 
     public bool IsInterstitialReady() => _interstitialReady;
@@ -204,6 +204,7 @@ public sealed class MediationSdk
             return;
         }
         _rewardedLoadLeft = EffectiveSettings.LatencySeconds;
+        SdkDriver.Attach(_runtime, Tick);
     }
 
     public bool IsRewardedVideoAvailable() => _rewardedAvailable;
