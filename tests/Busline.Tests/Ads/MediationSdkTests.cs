@@ -42,7 +42,7 @@ public class MediationSdkTests
     public void LoadsTakeTheLatencyInRealTimeEvenWhileTheGameIsPausedAndAreReportedNextFrame()
     {
         using var dir = new TempDir();
-        using var host = GameHost.Start(dir);
+        using var host = AdsTestKit.StartWithoutManager(dir);
         var sdk = Started(host);
         var journal = Journal(sdk);
         host.Ads.LatencySeconds = 0.5;
@@ -71,7 +71,7 @@ public class MediationSdkTests
     public void WithoutFillLoadsFailAndWithoutInitialisationNothingLoads()
     {
         using var dir = new TempDir();
-        using var host = GameHost.Start(dir);
+        using var host = AdsTestKit.StartWithoutManager(dir);
         host.Frame();
         var sdk = host.Ads.Mediation;
         var journal = Journal(sdk);
@@ -96,7 +96,7 @@ public class MediationSdkTests
     public void AnEmptyKeyLeavesTheNetworkOff()
     {
         using var dir = new TempDir();
-        using var host = GameHost.Start(dir);
+        using var host = AdsTestKit.StartWithoutManager(dir);
         host.Frame();
         host.Ads.Mediation.Init(" ", MediationAdUnit.Interstitial);
         Assert.False(host.Ads.Mediation.IsInitialized);
@@ -109,7 +109,7 @@ public class MediationSdkTests
         static List<bool> Draws()
         {
             using var dir = new TempDir();
-            using var host = GameHost.Start(dir);
+            using var host = AdsTestKit.StartWithoutManager(dir);
             var sdk = Started(host);
             host.Ads.FillRate = 0.5;
             var outcomes = new List<bool>();
@@ -138,7 +138,7 @@ public class MediationSdkTests
     public void AnInterstitialReportsOpenAndCloseAroundThePauseOfTheGame()
     {
         using var dir = new TempDir();
-        using var host = GameHost.Start(dir);
+        using var host = AdsTestKit.StartWithoutManager(dir);
         var sdk = Started(host);
         var journal = Journal(sdk);
         sdk.LoadInterstitial();
@@ -166,7 +166,7 @@ public class MediationSdkTests
     public void ARewardedVideoWatchedToTheEndPaysThenClosesAndOneClosedEarlyOnlyCloses()
     {
         using var dir = new TempDir();
-        using var host = GameHost.Start(dir);
+        using var host = AdsTestKit.StartWithoutManager(dir);
         var sdk = Started(host);
         var journal = Journal(sdk);
 
@@ -197,7 +197,7 @@ public class MediationSdkTests
     public void LoadsCarryOnAcrossSceneLoadsAndAfterTheirClockWasRemoved()
     {
         using var dir = new TempDir();
-        using var host = GameHost.Start(dir);
+        using var host = AdsTestKit.StartWithoutManager(dir);
         var sdk = Started(host);
         sdk.LoadInterstitial();
         host.Seconds(0.5);
@@ -219,7 +219,7 @@ public class MediationSdkTests
     public void EachRunHasItsOwnFreshNetwork()
     {
         using (var dir = new TempDir())
-        using (var host = GameHost.Start(dir))
+        using (var host = AdsTestKit.StartWithoutManager(dir))
         {
             var sdk = Started(host);
             sdk.LoadInterstitial();
@@ -265,7 +265,7 @@ public class AdOverlayTests
     public void TheAdCoversEverySceneAndTakesEveryPress()
     {
         using var dir = new TempDir();
-        using var host = GameHost.Start(dir);
+        using var host = AdsTestKit.StartWithoutManager(dir);
         var sdk = Ready(host);
         sdk.ShowInterstitial();
         host.Frame();
@@ -296,7 +296,7 @@ public class AdOverlayTests
     public void AnInterstitialCanBeClosedWithItsButtonAfterTwoSeconds()
     {
         using var dir = new TempDir();
-        using var host = GameHost.Start(dir);
+        using var host = AdsTestKit.StartWithoutManager(dir);
         var sdk = Ready(host);
         var closed = 0;
         var clicked = 0;
@@ -333,7 +333,7 @@ public class AdOverlayTests
     public void ARewardedVideoCountsDownToItsRewardAndPaysWhenClosedAfterTheEnd()
     {
         using var dir = new TempDir();
-        using var host = GameHost.Start(dir);
+        using var host = AdsTestKit.StartWithoutManager(dir);
         var sdk = Ready(host);
         var reports = new List<string>();
         sdk.RewardedVideoAdEnded += () => reports.Add("ended");
@@ -362,7 +362,7 @@ public class AdOverlayTests
     public void ARemovedOverlayClosesItsAdSoTheGameIsNotLeftPaused()
     {
         using var dir = new TempDir();
-        using var host = GameHost.Start(dir);
+        using var host = AdsTestKit.StartWithoutManager(dir);
         var sdk = Ready(host);
         var listener = new GameObject("Listener").AddComponent<PauseListener>();
         sdk.ShowRewardedVideo("p");
