@@ -75,7 +75,7 @@ public sealed class GameLoop : IDisposable
         {
             r.Clock.InFixedStep = true;
             r.Objects.FixedUpdateAll();
-            PhysicsStep?.Invoke(Time.FixedDeltaTime);
+            r.PhysicsStep?.Invoke(Time.FixedDeltaTime);
             r.Clock.InFixedStep = false;
         }
 
@@ -99,7 +99,11 @@ public sealed class GameLoop : IDisposable
     }
 
     /// <summary>The physics world's step, set by the engine's physics when a scene uses it.</summary>
-    internal Action<float>? PhysicsStep { get; set; }
+    internal Action<float>? PhysicsStep
+    {
+        get => Runtime.PhysicsStep;
+        set => Runtime.PhysicsStep = value;
+    }
 
     /// <summary>The window gained or lost focus.</summary>
     public void NotifyFocus(bool focused)

@@ -81,6 +81,9 @@ public sealed class Runtime
     /// </summary>
     public void NotifyApplicationPause(bool paused) => PauseNotifier?.Invoke(paused);
 
+    /// <summary>Called once per fixed step after <c>FixedUpdate</c>; the physics world installs itself here.</summary>
+    internal Action<float>? PhysicsStep { get; set; }
+
     /// <summary>Every live object of the run.</summary>
     public IReadOnlyList<GameObject> AllObjects => Objects.All;
 
