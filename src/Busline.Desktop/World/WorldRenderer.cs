@@ -1,17 +1,710 @@
+using System.Numerics;
 using Busline.Engine;
 using Raylib_cs;
+using Color = Busline.Engine.Color;
+using Material = Busline.Engine.Material;
+using RlColor = Raylib_cs.Color;
+using RlTexture = Raylib_cs.Texture2D;
 
 namespace Busline.Desktop.World;
 
-/// <summary>Draws the 3D view of the active scene. For now only the sky: the user interface is drawn on top.</summary>
-public static class WorldRenderer
+/// <summary>
+/// Draws the 3D world of a run with raylib: the sky, then every visible mesh renderer lit by the sun and a
+/// sky/ground ambient, with distance fog into the horizon, sun shadows from a shadow map (quality "High" and
+/// up) and edge smoothing (from "Medium"). Call <see cref="Draw"/> once a frame between BeginDrawing and the
+/// user interface; it clears the picture itself.
+/// </summary>
+/// <remarks>
+/// The engine's world is left-handed (x right, y up, z forward). Its projection maps that straight onto
+/// OpenGL's clip space (x right, y up, depth increasing away from the camera), so nothing is mirrored; the
+/// engine's front faces (clockwise on screen) are OpenGL's back faces, so culling removes OpenGL's front faces.
+/// Nothing is allocated in a steady frame: draw lists are reused arrays and GPU copies are cached per object.
+/// </remarks>
+public static unsafe partial class WorldRenderer
 {
-    /// <summary>Sky blue, #8EC5E8.</summary>
-    private static readonly Raylib_cs.Color Sky = new(0x8E, 0xC5, 0xE8, 0xFF);
+    /// <summary>What the last frame drew.</summary>
+    public readonly record struct FrameStats(int Renderers, int Visible, int DrawCalls, int ShadowDrawCalls, int CulledByDistance, int CulledByFrustum);
 
+    private const int CullFront = 0;
+    private const int CullBack = 1;
+
+    private static readonly Material DefaultMaterial = new("default", new Color(0.8f, 0.8f, 0.8f));
+    private static readonly Vector3 DefaultSunTravel = Vector3.Normalize(Vector3.Transform(Vector3.UnitZ, MathUtil.FromEuler(40, -35, 0)));
+    private static readonly Color DefaultSunColor = new(1f, 0.94f, 0.84f);
+
+    private static bool _initTried;
+    private static bool _ready;
+    private static long _frame;
+    private static Shader _lit;
+    private static Shader _depth;
+    private static Shader _sky;
+    private static Shader _fxaa;
+    private static LitLocations _loc;
+    private static int _depthModel;
+    private static int _depthViewProj;
+    private static int _skyViewport, _skyRight, _skyUp, _skyForward, _skyZenith, _skyHorizon, _skySunDir, _skySunColor;
+    private static int _fxaaTexel;
+    private static RlTexture _white;
+
+    private static uint _shadowFbo;
+    private static uint _shadowDepth;
+    private static int _shadowSize;
+    private static bool _shadowBroken;
+    private static RenderTexture2D _sceneTarget;
+    private static int _sceneWidth;
+    private static int _sceneHeight;
+
+    private static DrawItem[] _items = new DrawItem[1024];
+    private static int _itemCount;
+    private static DrawItem[] _casters = new DrawItem[1024];
+    private static int _casterCount;
+    private static ulong[] _opaqueKeys = new ulong[1024];
+    private static int[] _opaqueOrder = new int[1024];
+    private static int _opaqueCount;
+    private static ulong[] _alphaKeys = new ulong[64];
+    private static int[] _alphaOrder = new int[64];
+    private static int _alphaCount;
+    private static readonly Vector4[] ViewPlanes = new Vector4[6];
+    private static readonly Vector4[] LightPlanes = new Vector4[6];
+
+    /// <summary>What the last frame drew (for the benchmark and the debug overlay).</summary>
+    public static FrameStats LastFrame { get; private set; }
+
+    private struct LitLocations
+    {
+        public int Model, Normal, ViewProj, UvTransform, ColDiffuse, Emission, Flags, CameraPos, SunDir, SunColor,
+            AmbSky, AmbEquator, AmbGround, FogColor, FogParams, Light, ShadowParams, ShadowBias, Texture0, ShadowMap;
+    }
+
+    private struct DrawItem
+    {
+        public GpuMesh Mesh;
+        public Material Material;
+        public int IndexStart;
+        public int IndexCount;
+        public Matrix4x4 Model;
+        public Matrix4x4 Normal;
+        public float Distance;
+        public bool ReceiveShadows;
+    }
+
+    /// <summary>Draws the world as the run's active camera sees it, or a plain sky when no camera is on.</summary>
     public static void Draw(Runtime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        Raylib.ClearBackground(Sky);
+        _frame++;
+        Rlgl.DrawRenderBatchActive();
+        var world = runtime.FindService<RenderWorld>();
+        var camera = world?.ActiveCamera;
+        var width = Raylib.GetRenderWidth();
+        var height = Raylib.GetRenderHeight();
+        if (world is null || camera is null || width <= 0 || height <= 0 || !EnsureReady())
+        {
+            Raylib.ClearBackground(ToRl(Camera.DefaultSky));
+            LastFrame = new FrameStats(world?.Renderers.Count ?? 0, 0, 0, 0, 0, 0);
+            return;
+        }
+
+        var quality = world.Quality.Current;
+        var env = world.Environment;
+        var aspect = width / (float)height;
+        var camPos = camera.Transform.Position;
+        var camRot = camera.Transform.Rotation;
+        var drawDistance = MathF.Max(1f, MathF.Min(quality.DrawDistance, camera.Far));
+        var far = MathF.Min(camera.Far, drawDistance * 1.1f);
+        var viewProj = camera.ViewMatrix * Camera.Perspective(camera.FieldOfView, aspect, camera.Near, far);
+        ExtractPlanes(viewProj, ViewPlanes);
+
+        var sun = world.Sun;
+        var sunTravel = sun is null ? DefaultSunTravel : SafeDirection(sun.Direction);
+        var sunDir = -sunTravel;
+        var sunColor = sun is null ? ToVector(DefaultSunColor) * 0.8f : ToVector(sun.Color) * sun.Intensity;
+        var shadowsWanted = quality.Shadows != ShadowQuality.Off && (sun?.Shadows ?? LightShadows.Soft) != LightShadows.None && sunDir.Y > 0.05f;
+        var shadows = shadowsWanted && EnsureShadowMap(quality.ShadowResolution);
+        var lightViewProj = Matrix4x4.Identity;
+        var shadowTexelWorld = 0f;
+        var shadowDepthRange = 1f;
+        if (shadows)
+        {
+            lightViewProj = LightMatrix(camPos, camRot, camera.FieldOfView, aspect, quality.ShadowDistance, sunTravel, out shadowTexelWorld, out shadowDepthRange);
+            ExtractPlanes(lightViewProj, LightPlanes);
+        }
+
+        Collect(world, camPos, drawDistance, shadows, out var culledDistance, out var culledFrustum);
+
+        var shadowDraws = 0;
+        if (shadows)
+        {
+            shadowDraws = DrawShadowMap(lightViewProj);
+        }
+
+        var smooth = quality.AntiAliasing > 0 && EnsureSceneTarget(width, height);
+        if (smooth)
+        {
+            Raylib.BeginTextureMode(_sceneTarget);
+        }
+        Raylib.ClearBackground(ToRl(camera.ClearColor));
+        if (camera.ClearFlags == CameraClearFlags.Sky)
+        {
+            DrawSky(width, height, camRot, camera.FieldOfView, aspect, camera.ClearColor, env.HorizonColor, sunDir, sunColor);
+        }
+
+        var draws = DrawMain(viewProj, camPos, env, drawDistance, sunDir, sunColor, shadows, quality, lightViewProj, shadowTexelWorld, shadowDepthRange);
+
+        if (smooth)
+        {
+            Raylib.EndTextureMode();
+            var texel = new Vector2(1f / width, 1f / height);
+            Rlgl.EnableShader(_fxaa.Id);
+            Rlgl.SetUniform(_fxaaTexel, &texel, (int)ShaderUniformDataType.Vec2, 1);
+            Raylib.BeginShaderMode(_fxaa);
+            Raylib.DrawTextureRec(_sceneTarget.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, RlColor.White);
+            Raylib.EndShaderMode();
+        }
+
+        LastFrame = new FrameStats(world.Renderers.Count, _itemCount, draws, shadowDraws, culledDistance, culledFrustum);
+        if (_frame % 300 == 0)
+        {
+            EvictUnused();
+        }
     }
+
+    /// <summary>Releases every GPU object the renderer made (before the window closes).</summary>
+    public static void Unload()
+    {
+        if (!_ready)
+        {
+            return;
+        }
+        UnloadCaches();
+        if (_shadowFbo != 0)
+        {
+            Rlgl.UnloadFramebuffer(_shadowFbo);
+            _shadowFbo = 0;
+            _shadowSize = 0;
+        }
+        if (_sceneTarget.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(_sceneTarget);
+            _sceneTarget = default;
+        }
+        Raylib.UnloadShader(_lit);
+        Raylib.UnloadShader(_depth);
+        Raylib.UnloadShader(_sky);
+        Raylib.UnloadShader(_fxaa);
+        Rlgl.UnloadTexture(_white.Id);
+        _ready = false;
+        _initTried = false;
+    }
+
+    // ---------------------------------------------------------------- passes
+
+    private static void Collect(RenderWorld world, Vector3 camPos, float drawDistance, bool shadows, out int culledDistance, out int culledFrustum)
+    {
+        _itemCount = 0;
+        _casterCount = 0;
+        culledDistance = 0;
+        culledFrustum = 0;
+        var maxSq = drawDistance * drawDistance;
+        var renderers = world.Renderers;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.IsVisible)
+            {
+                continue;
+            }
+            var bounds = r.WorldBounds;
+            var inRange = bounds.SqrDistance(camPos) <= maxSq;
+            var inView = inRange && Inside(ViewPlanes, bounds);
+            var caster = shadows && r.CastShadows && Inside(LightPlanes, bounds);
+            if (!inView)
+            {
+                if (inRange)
+                {
+                    culledFrustum++;
+                }
+                else
+                {
+                    culledDistance++;
+                }
+                if (!caster)
+                {
+                    continue;
+                }
+            }
+            var gpu = MeshFor(r.Mesh!);
+            if (gpu is null)
+            {
+                continue;
+            }
+            var mesh = r.Mesh!;
+            var model = r.Transform.LocalToWorld;
+            var normal = Matrix4x4.Identity;
+            if (inView && Matrix4x4.Invert(model, out var inverse))
+            {
+                normal = Matrix4x4.Transpose(inverse);
+            }
+            var distance = Vector3.Distance(camPos, bounds.Center);
+            for (var s = 0; s < mesh.SubMeshCount; s++)
+            {
+                var sub = mesh.SubMeshes[s];
+                if (sub.IndexCount == 0)
+                {
+                    continue;
+                }
+                var material = r.MaterialFor(s) ?? DefaultMaterial;
+                var item = new DrawItem
+                {
+                    Mesh = gpu,
+                    Material = material,
+                    IndexStart = sub.IndexStart,
+                    IndexCount = sub.IndexCount,
+                    Model = model,
+                    Normal = normal,
+                    Distance = distance,
+                    ReceiveShadows = r.ReceiveShadows,
+                };
+                if (inView)
+                {
+                    Push(ref _items, ref _itemCount, item);
+                }
+                if (caster && !material.IsTransparent)
+                {
+                    Push(ref _casters, ref _casterCount, item);
+                }
+            }
+        }
+    }
+
+    private static int DrawShadowMap(Matrix4x4 lightViewProj)
+    {
+        var target = new RenderTexture2D { Id = _shadowFbo, Texture = new RlTexture { Width = _shadowSize, Height = _shadowSize } };
+        Raylib.BeginTextureMode(target);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.EnableShader(_depth.Id);
+        Rlgl.SetUniformMatrix(_depthViewProj, lightViewProj);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        // Both sides go into the map, so open shapes (signs, roofs, planes) cast too.
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.ColorMask(false, false, false, false);
+        for (var i = 0; i < _casterCount; i++)
+        {
+            ref var item = ref _casters[i];
+            Rlgl.SetUniformMatrix(_depthModel, item.Model);
+            DrawElements(item.Mesh, item.IndexStart, item.IndexCount);
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.ColorMask(true, true, true, true);
+        Raylib.EndTextureMode();
+        return _casterCount;
+    }
+
+    private static void DrawSky(int width, int height, Quaternion camRot, float fov, float aspect, Color zenith, Color horizon, Vector3 sunDir, Vector3 sunColor)
+    {
+        var t = MathF.Tan(fov * MathUtil.Deg2Rad * 0.5f);
+        var right = Vector3.Transform(Vector3.UnitX, camRot) * t * aspect;
+        var up = Vector3.Transform(Vector3.UnitY, camRot) * t;
+        var forward = Vector3.Transform(Vector3.UnitZ, camRot);
+        var viewport = new Vector2(width, height);
+        Rlgl.EnableShader(_sky.Id);
+        SetVec2(_skyViewport, viewport);
+        SetVec3(_skyRight, right);
+        SetVec3(_skyUp, up);
+        SetVec3(_skyForward, forward);
+        SetVec3(_skyZenith, ToVector(zenith));
+        SetVec3(_skyHorizon, ToVector(horizon));
+        SetVec3(_skySunDir, sunDir);
+        SetVec3(_skySunColor, sunColor);
+        Raylib.BeginShaderMode(_sky);
+        Raylib.DrawRectangle(0, 0, width, height, RlColor.White);
+        Raylib.EndShaderMode();
+    }
+
+    private static int DrawMain(Matrix4x4 viewProj, Vector3 camPos, RenderEnvironment env, float drawDistance, Vector3 sunDir, Vector3 sunColor,
+        bool shadows, QualityLevel quality, Matrix4x4 lightViewProj, float shadowTexelWorld, float shadowDepthRange)
+    {
+        // Sort: solid surfaces near to far (grouped by material within a distance band), see-through far to near.
+        _opaqueCount = 0;
+        _alphaCount = 0;
+        for (var i = 0; i < _itemCount; i++)
+        {
+            ref var item = ref _items[i];
+            if (item.Material.IsTransparent)
+            {
+                Grow(ref _alphaKeys, ref _alphaOrder, _alphaCount + 1);
+                _alphaKeys[_alphaCount] = ~(ulong)BitConverter.SingleToUInt32Bits(item.Distance);
+                _alphaOrder[_alphaCount++] = i;
+            }
+            else
+            {
+                Grow(ref _opaqueKeys, ref _opaqueOrder, _opaqueCount + 1);
+                var band = (ulong)Math.Min(4095, (int)(MathF.Log2(1f + item.Distance) * 16f));
+                _opaqueKeys[_opaqueCount] = (band << 40) | ((ulong)(uint)MaterialId(item.Material) << 20) | (uint)(i & 0xFFFFF);
+                _opaqueOrder[_opaqueCount++] = i;
+            }
+        }
+        Array.Sort(_opaqueKeys, _opaqueOrder, 0, _opaqueCount);
+        Array.Sort(_alphaKeys, _alphaOrder, 0, _alphaCount);
+
+        Rlgl.EnableShader(_lit.Id);
+        Rlgl.SetUniformMatrix(_loc.ViewProj, viewProj);
+        SetVec3(_loc.CameraPos, camPos);
+        SetVec3(_loc.SunDir, sunDir);
+        SetVec3(_loc.SunColor, sunColor);
+        var ai = env.AmbientIntensity;
+        SetVec3(_loc.AmbSky, ToVector(env.AmbientSkyColor) * ai);
+        SetVec3(_loc.AmbEquator, ToVector(env.AmbientEquatorColor) * ai);
+        SetVec3(_loc.AmbGround, ToVector(env.AmbientGroundColor) * ai);
+        SetVec3(_loc.FogColor, ToVector(env.FogColor));
+        // Fog never ends past the draw distance, so nothing pops in at the edge.
+        var fogEnd = MathF.Min(env.FogEndDistance, drawDistance);
+        var fogStart = MathF.Min(env.FogStartDistance, fogEnd * 0.9f);
+        SetVec3(_loc.FogParams, new Vector3(fogStart, 1f / MathF.Max(0.01f, fogEnd - fogStart), env.Fog ? 1f : 0f));
+        if (shadows)
+        {
+            Rlgl.SetUniformMatrix(_loc.Light, lightViewProj);
+            var fadeEnd = quality.ShadowDistance;
+            SetVec4(_loc.ShadowParams, new Vector4(quality.Shadows == ShadowQuality.High ? 2f : 1f, _shadowSize, fadeEnd * 0.8f, fadeEnd));
+            SetVec2(_loc.ShadowBias, new Vector2(shadowTexelWorld * 1.5f, 0.06f / (2f * shadowDepthRange)));
+        }
+        else
+        {
+            SetVec4(_loc.ShadowParams, Vector4.Zero);
+        }
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.EnableTexture(shadows ? _shadowDepth : _white.Id);
+        Rlgl.ActiveTextureSlot(0);
+
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFront);
+        Rlgl.DisableColorBlend();
+
+        Material? current = null;
+        var currentVersion = -1;
+        var flags = new Vector3(-1);
+        var culling = true;
+        var draws = 0;
+        for (var k = 0; k < _opaqueCount; k++)
+        {
+            DrawLit(ref _items[_opaqueOrder[k]], ref current, ref currentVersion, ref flags, ref culling);
+            draws++;
+        }
+        if (_alphaCount > 0)
+        {
+            Rlgl.EnableColorBlend();
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+            Rlgl.DisableDepthMask();
+            for (var k = 0; k < _alphaCount; k++)
+            {
+                DrawLit(ref _items[_alphaOrder[k]], ref current, ref currentVersion, ref flags, ref culling);
+                draws++;
+            }
+            Rlgl.EnableDepthMask();
+        }
+
+        // Hand the state back as raylib's 2D drawing expects it.
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        return draws;
+    }
+
+    private static void DrawLit(ref DrawItem item, ref Material? current, ref int currentVersion, ref Vector3 flags, ref bool culling)
+    {
+        var m = item.Material;
+        if (!ReferenceEquals(m, current) || m.Version != currentVersion)
+        {
+            current = m;
+            currentVersion = m.Version;
+            SetVec4(_loc.ColDiffuse, ToVector4(m.Color));
+            SetVec3(_loc.Emission, ToVector(m.EmissionColor));
+            SetVec4(_loc.UvTransform, new Vector4(m.MainTextureScale.X, m.MainTextureScale.Y, m.MainTextureOffset.X, m.MainTextureOffset.Y));
+            Rlgl.EnableTexture(TextureFor(m.MainTexture));
+            if (m.DoubleSided == culling)
+            {
+                culling = !m.DoubleSided;
+                if (culling)
+                {
+                    Rlgl.EnableBackfaceCulling();
+                }
+                else
+                {
+                    Rlgl.DisableBackfaceCulling();
+                }
+            }
+        }
+        var f = new Vector3(m.Unlit ? 1 : 0, m.DoubleSided ? 1 : 0, item.ReceiveShadows ? 1 : 0);
+        if (f != flags)
+        {
+            flags = f;
+            SetVec3(_loc.Flags, f);
+        }
+        Rlgl.SetUniformMatrix(_loc.Model, item.Model);
+        Rlgl.SetUniformMatrix(_loc.Normal, item.Normal);
+        DrawElements(item.Mesh, item.IndexStart, item.IndexCount);
+    }
+
+    private static void DrawElements(GpuMesh mesh, int start, int count)
+    {
+        if (Rlgl.EnableVertexArray(mesh.Mesh.VaoId))
+        {
+            Rlgl.DrawVertexArrayElements(start, count, null);
+        }
+    }
+
+    // ---------------------------------------------------------------- set-up
+
+    private static bool EnsureReady()
+    {
+        if (_ready || _initTried)
+        {
+            return _ready;
+        }
+        _initTried = true;
+        if (!Raylib.IsWindowReady())
+        {
+            _initTried = false;
+            return false;
+        }
+        var defaultShader = Rlgl.GetShaderIdDefault();
+        _lit = Raylib.LoadShaderFromMemory(LitVertex, LitFragment);
+        _depth = Raylib.LoadShaderFromMemory(DepthVertex, DepthFragment);
+        _sky = Raylib.LoadShaderFromMemory(ScreenVertex, SkyFragment);
+        _fxaa = Raylib.LoadShaderFromMemory(ScreenVertex, FxaaFragment);
+        if (_lit.Id == defaultShader || _depth.Id == defaultShader || _sky.Id == defaultShader || _fxaa.Id == defaultShader)
+        {
+            Log.Error("The world's shaders did not compile; the 3D view shows the sky only");
+            return false;
+        }
+        _loc = new LitLocations
+        {
+            Model = Raylib.GetShaderLocation(_lit, "matModel"),
+            Normal = Raylib.GetShaderLocation(_lit, "matNormal"),
+            ViewProj = Raylib.GetShaderLocation(_lit, "matViewProj"),
+            UvTransform = Raylib.GetShaderLocation(_lit, "uvTransform"),
+            ColDiffuse = Raylib.GetShaderLocation(_lit, "colDiffuse"),
+            Emission = Raylib.GetShaderLocation(_lit, "emission"),
+            Flags = Raylib.GetShaderLocation(_lit, "materialFlags"),
+            CameraPos = Raylib.GetShaderLocation(_lit, "cameraPos"),
+            SunDir = Raylib.GetShaderLocation(_lit, "sunDir"),
+            SunColor = Raylib.GetShaderLocation(_lit, "sunColor"),
+            AmbSky = Raylib.GetShaderLocation(_lit, "ambSky"),
+            AmbEquator = Raylib.GetShaderLocation(_lit, "ambEquator"),
+            AmbGround = Raylib.GetShaderLocation(_lit, "ambGround"),
+            FogColor = Raylib.GetShaderLocation(_lit, "fogColor"),
+            FogParams = Raylib.GetShaderLocation(_lit, "fogParams"),
+            Light = Raylib.GetShaderLocation(_lit, "matLight"),
+            ShadowParams = Raylib.GetShaderLocation(_lit, "shadowParams"),
+            ShadowBias = Raylib.GetShaderLocation(_lit, "shadowBias"),
+            Texture0 = Raylib.GetShaderLocation(_lit, "texture0"),
+            ShadowMap = Raylib.GetShaderLocation(_lit, "shadowMap"),
+        };
+        _depthModel = Raylib.GetShaderLocation(_depth, "matModel");
+        _depthViewProj = Raylib.GetShaderLocation(_depth, "matLightViewProj");
+        _skyViewport = Raylib.GetShaderLocation(_sky, "viewport");
+        _skyRight = Raylib.GetShaderLocation(_sky, "camRight");
+        _skyUp = Raylib.GetShaderLocation(_sky, "camUp");
+        _skyForward = Raylib.GetShaderLocation(_sky, "camForward");
+        _skyZenith = Raylib.GetShaderLocation(_sky, "zenith");
+        _skyHorizon = Raylib.GetShaderLocation(_sky, "horizon");
+        _skySunDir = Raylib.GetShaderLocation(_sky, "sunDir");
+        _skySunColor = Raylib.GetShaderLocation(_sky, "sunColor");
+        _fxaaTexel = Raylib.GetShaderLocation(_fxaa, "texel");
+
+        Rlgl.EnableShader(_lit.Id);
+        var slot0 = 0;
+        var slot1 = 1;
+        if (_loc.Texture0 >= 0)
+        {
+            Rlgl.SetUniform(_loc.Texture0, &slot0, (int)ShaderUniformDataType.Int, 1);
+        }
+        if (_loc.ShadowMap >= 0)
+        {
+            Rlgl.SetUniform(_loc.ShadowMap, &slot1, (int)ShaderUniformDataType.Int, 1);
+        }
+        Rlgl.DisableShader();
+
+        var white = stackalloc byte[] { 255, 255, 255, 255 };
+        var id = Rlgl.LoadTexture(white, 1, 1, PixelFormat.UncompressedR8G8B8A8, 1);
+        _white = new RlTexture { Id = id, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        _ready = true;
+        return true;
+    }
+
+    private static bool EnsureShadowMap(int size)
+    {
+        if (_shadowBroken)
+        {
+            return false;
+        }
+        size = Math.Clamp(size, 256, 4096);
+        if (_shadowFbo != 0 && _shadowSize == size)
+        {
+            return true;
+        }
+        if (_shadowFbo != 0)
+        {
+            Rlgl.UnloadFramebuffer(_shadowFbo);
+            _shadowFbo = 0;
+        }
+        var fbo = Rlgl.LoadFramebuffer();
+        if (fbo == 0)
+        {
+            _shadowBroken = true;
+            return false;
+        }
+        Rlgl.EnableFramebuffer(fbo);
+        var depth = Rlgl.LoadTextureDepth(size, size, false);
+        Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        var complete = Rlgl.FramebufferComplete(fbo);
+        Rlgl.DisableFramebuffer();
+        if (!complete)
+        {
+            Log.Warning("No shadow map on this graphics driver; shadows are off");
+            Rlgl.UnloadFramebuffer(fbo);
+            _shadowBroken = true;
+            return false;
+        }
+        _shadowFbo = fbo;
+        _shadowDepth = depth;
+        _shadowSize = size;
+        return true;
+    }
+
+    private static bool EnsureSceneTarget(int width, int height)
+    {
+        if (_sceneTarget.Id != 0 && _sceneWidth == width && _sceneHeight == height)
+        {
+            return true;
+        }
+        if (_sceneTarget.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(_sceneTarget);
+        }
+        _sceneTarget = Raylib.LoadRenderTexture(width, height);
+        _sceneWidth = width;
+        _sceneHeight = height;
+        if (_sceneTarget.Id == 0)
+        {
+            return false;
+        }
+        Raylib.SetTextureFilter(_sceneTarget.Texture, TextureFilter.Bilinear);
+        return true;
+    }
+
+    // ---------------------------------------------------------------- maths
+
+    /// <summary>
+    /// The sun's box projection over the part of the view within the shadow distance, its centre snapped
+    /// to whole shadow-map texels so shadow edges stay still while the camera moves.
+    /// </summary>
+    private static Matrix4x4 LightMatrix(Vector3 camPos, Quaternion camRot, float fov, float aspect, float shadowDistance, Vector3 sunTravel, out float texelWorld, out float depthRange)
+    {
+        var forward = Vector3.Transform(Vector3.UnitZ, camRot);
+        var halfH = shadowDistance * MathF.Tan(fov * MathUtil.Deg2Rad * 0.5f);
+        var halfW = halfH * aspect;
+        var half = shadowDistance * 0.5f;
+        var radius = MathF.Sqrt(half * half + halfW * halfW + halfH * halfH);
+        var center = camPos + forward * half;
+        var up = MathF.Abs(sunTravel.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        var toLight = Quaternion.Conjugate(MathUtil.LookRotation(sunTravel, up));
+        var local = Vector3.Transform(center, toLight);
+        texelWorld = 2f * radius / _shadowSize;
+        local.X = MathF.Round(local.X / texelWorld) * texelWorld;
+        local.Y = MathF.Round(local.Y / texelWorld) * texelWorld;
+        depthRange = radius + 150f;
+        var view = Matrix4x4.CreateFromQuaternion(toLight) * Matrix4x4.CreateTranslation(-local);
+        return view * Camera.Orthographic(radius, radius, -depthRange, depthRange);
+    }
+
+    /// <summary>The six clip planes of a row-vector view-projection (inside where dot(plane, (p, 1)) ≥ 0).</summary>
+    private static void ExtractPlanes(Matrix4x4 m, Vector4[] planes)
+    {
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        planes[0] = c4 + c1;
+        planes[1] = c4 - c1;
+        planes[2] = c4 + c2;
+        planes[3] = c4 - c2;
+        planes[4] = c4 + c3;
+        planes[5] = c4 - c3;
+    }
+
+    private static bool Inside(Vector4[] planes, Bounds b)
+    {
+        for (var i = 0; i < planes.Length; i++)
+        {
+            var p = planes[i];
+            var n = new Vector3(p.X, p.Y, p.Z);
+            var reach = MathF.Abs(n.X) * b.Extents.X + MathF.Abs(n.Y) * b.Extents.Y + MathF.Abs(n.Z) * b.Extents.Z;
+            if (Vector3.Dot(n, b.Center) + p.W + reach < 0)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private static Vector3 SafeDirection(Vector3 v) => v.LengthSquared() > 1e-8f ? Vector3.Normalize(v) : DefaultSunTravel;
+
+    private static void Push(ref DrawItem[] items, ref int count, in DrawItem item)
+    {
+        if (count == items.Length)
+        {
+            Array.Resize(ref items, items.Length * 2);
+        }
+        items[count++] = item;
+    }
+
+    private static void Grow(ref ulong[] keys, ref int[] order, int needed)
+    {
+        if (needed > keys.Length)
+        {
+            Array.Resize(ref keys, keys.Length * 2);
+            Array.Resize(ref order, order.Length * 2);
+        }
+    }
+
+    private static void SetVec2(int loc, Vector2 v)
+    {
+        if (loc >= 0)
+        {
+            Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec2, 1);
+        }
+    }
+
+    private static void SetVec3(int loc, Vector3 v)
+    {
+        if (loc >= 0)
+        {
+            Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1);
+        }
+    }
+
+    private static void SetVec4(int loc, Vector4 v)
+    {
+        if (loc >= 0)
+        {
+            Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec4, 1);
+        }
+    }
+
+    private static Vector3 ToVector(Color c) => new(c.R, c.G, c.B);
+
+    private static Vector4 ToVector4(Color c) => new(c.R, c.G, c.B, c.A);
+
+    private static RlColor ToRl(Color c) => new(c.R8, c.G8, c.B8, c.A8);
 }

@@ -14,5 +14,6 @@ public static class RunState
         Menus.LevelSelection.ResetForNewRun();
         Garage.garage.ResetForNewRun();
         Garage.colorSelection1.selectedVehicleNo = 0;
+        Bus.trigger.ResetForNewRun();
     }
 }

@@ -13,8 +13,8 @@ public static class SceneTable
         .Add(SceneNames.ModeSelection, ModeSelectionBuilder.Build)
         .Add(SceneNames.LevelPlay, LevelScreenBuilder.BuildBusCareer)
         .Add(SceneNames.LevelSelection, LevelScreenBuilder.BuildParkingCareer)
-        .Add(SceneNames.GamePlayScene, () => PlaceholderScene.Build("Bus level", "Coming soon."))
+        .Add(SceneNames.GamePlayScene, GamePlaySceneBuilder.Build)
         .Add(SceneNames.GameParking, () => PlaceholderScene.Build("Parking level", "Coming soon."))
-        .Add(SceneNames.Garage, () => PlaceholderScene.Build("Garage", "Coming soon."))
+        .Add(SceneNames.Garage, GarageBuilder.Build)
         .Add(SceneNames.Controls, () => PlaceholderScene.Build("Controls", "The control layout editor is on its way."));
 }

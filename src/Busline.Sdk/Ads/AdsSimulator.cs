@@ -14,32 +14,34 @@ namespace Busline.Sdk.Ads
         /// <summary>The run's mediation network itself.</summary>
         public MediationSdk Mediation { get; }
 
+        // What a test fixes here wins over the game's configuration of the network, set before or after.
+
         /// <summary>Whether loads are filled: true fills every load, false none (the fill rate becomes 1 or 0).</summary>
         public bool Fill
         {
-            get => Mediation.Settings.FillRate > 0;
-            set => Mediation.Settings = Mediation.Settings with { FillRate = value ? 1.0 : 0.0 };
+            get => Mediation.EffectiveSettings.FillRate > 0;
+            set => Mediation.FillRateOverride = value ? 1.0 : 0.0;
         }
 
         /// <summary>The chance (0..1) that a load is filled.</summary>
         public double FillRate
         {
-            get => Mediation.Settings.FillRate;
-            set => Mediation.Settings = Mediation.Settings with { FillRate = value };
+            get => Mediation.EffectiveSettings.FillRate;
+            set => Mediation.FillRateOverride = value;
         }
 
         /// <summary>Real seconds a load takes; loads already on their way keep the time they started with.</summary>
         public double LatencySeconds
         {
-            get => Mediation.Settings.LatencySeconds;
-            set => Mediation.Settings = Mediation.Settings with { LatencySeconds = value };
+            get => Mediation.EffectiveSettings.LatencySeconds;
+            set => Mediation.LatencyOverride = value;
         }
 
         /// <summary>Real seconds a rewarded video plays (for videos shown from now on).</summary>
         public double VideoSeconds
         {
-            get => Mediation.Settings.VideoSeconds;
-            set => Mediation.Settings = Mediation.Settings with { VideoSeconds = value };
+            get => Mediation.EffectiveSettings.VideoSeconds;
+            set => Mediation.VideoSecondsOverride = value;
         }
 
         /// <summary>Whether a full-screen ad covers the game.</summary>

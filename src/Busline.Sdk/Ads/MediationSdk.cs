@@ -75,12 +75,27 @@ public sealed class MediationSdk
     public event Action<MediationPlacement?>? RewardedVideoAdRewarded;
     public event Action<MediationError?>? RewardedVideoAdShowFailed;
 
-    /// <summary>How the simulated network behaves; values out of range are brought into range.</summary>
+    /// <summary>How the simulated network behaves, as the game configures it; values out of range are brought into range.</summary>
     public MediationSettings Settings
     {
         get => _settings;
         set => _settings = (value ?? MediationSettings.Default).Sanitised();
     }
+
+    /// <summary>The settings in force: the game's, with what a test has fixed through <see cref="AdsSimulator"/> on top.</summary>
+    public MediationSettings EffectiveSettings => (_settings with
+    {
+        FillRate = FillRateOverride ?? _settings.FillRate,
+        LatencySeconds = LatencyOverride ?? _settings.LatencySeconds,
+        VideoSeconds = VideoSecondsOverride ?? _settings.VideoSeconds,
+    }).Sanitised();
+
+    // A test's fixed values win over the game's configuration, whichever is set first.
+    internal double? FillRateOverride { get; set; }
+
+    internal double? LatencyOverride { get; set; }
+
+    internal double? VideoSecondsOverride { get; set; }
 
     public bool IsInitialized { get; private set; }
 
@@ -129,7 +144,6 @@ public sealed class MediationSdk
             _units.Add(unit);
         }
         IsInitialized = true;
-        SdkDriver.Attach(_runtime, Tick);
         Log.Information("Mediation: initialised with key {Key} for {Units}", appKey, string.Join(", ", _units));
     }
 
@@ -146,7 +160,8 @@ public sealed class MediationSdk
         {
             return;
         }
-        _interstitialLoadLeft = _settings.LatencySeconds;
+        _interstitialLoadLeft = EffectiveSettings.LatencySeconds;
+        SdkDriver.Attach(_runtime, Tick);
     }
 
     public bool IsInterstitialReady() => _interstitialReady;
@@ -161,11 +176,11 @@ public sealed class MediationSdk
         }
         _interstitialReady = false;
         var placement = string.IsNullOrEmpty(placementName) ? DefaultInterstitialPlacement : placementName;
-        var close = _settings.InterstitialCloseSeconds;
+        var settings = EffectiveSettings;
         Present(new Shown(ShownAdKind.Interstitial, placement), new AdPresentation
         {
-            Badge = _settings.TestMode ? "Test ad" : "Ad",
-            CountdownSeconds = close,
+            Badge = settings.TestMode ? "Test ad" : "Ad",
+            CountdownSeconds = settings.InterstitialCloseSeconds,
             CountdownFormat = "Close in {0}",
             Clicked = () => Post(() => InterstitialAdClicked?.Invoke()),
             CloseRequested = () => Close(finish: false),
@@ -188,7 +203,8 @@ public sealed class MediationSdk
         {
             return;
         }
-        _rewardedLoadLeft = _settings.LatencySeconds;
+        _rewardedLoadLeft = EffectiveSettings.LatencySeconds;
+        SdkDriver.Attach(_runtime, Tick);
     }
 
     public bool IsRewardedVideoAvailable() => _rewardedAvailable;
@@ -204,10 +220,11 @@ public sealed class MediationSdk
         _rewardedAvailable = false;
         var placement = string.IsNullOrEmpty(placementName) ? DefaultRewardedPlacement : placementName;
         var shown = new Shown(ShownAdKind.RewardedVideo, placement);
+        var settings = EffectiveSettings;
         Present(shown, new AdPresentation
         {
-            Badge = _settings.TestMode ? "Test ad" : "Ad",
-            CountdownSeconds = _settings.VideoSeconds,
+            Badge = settings.TestMode ? "Test ad" : "Ad",
+            CountdownSeconds = settings.VideoSeconds,
             CountdownFormat = "Reward in {0}",
             CountdownDoneText = "Reward earned",
             CloseDuringCountdown = true,
@@ -316,7 +333,7 @@ public sealed class MediationSdk
 
     private bool DrawFill()
     {
-        var rate = _settings.FillRate;
+        var rate = EffectiveSettings.FillRate;
         return rate >= 1 || (rate > 0 && _random.NextDouble() < rate);
     }
 

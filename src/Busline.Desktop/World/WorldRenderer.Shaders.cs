@@ -1,0 +1,217 @@
+namespace Busline.Desktop.World;
+
+/// <summary>The world's GLSL programs (OpenGL 3.3), compiled when the first frame is drawn.</summary>
+public static partial class WorldRenderer
+{
+    // The engine's matrices are row-vector matrices uploaded as they are, so in GLSL a vector
+    // multiplies them from the left: `v * matModel * matViewProj`.
+
+    private const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform mat4 matViewProj;
+        uniform vec4 uvTransform;
+        out vec3 fragWorld;
+        out vec3 fragNormal;
+        out vec2 fragUv;
+        out vec4 fragColor;
+        void main()
+        {
+            vec4 world = vec4(vertexPosition, 1.0) * matModel;
+            fragWorld = world.xyz;
+            fragNormal = (vec4(vertexNormal, 0.0) * matNormal).xyz;
+            vec2 uv = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+            // Texture rows are stored top first; v runs up the picture.
+            fragUv = vec2(uv.x, 1.0 - uv.y);
+            fragColor = vertexColor;
+            gl_Position = world * matViewProj;
+        }
+        """;
+
+    private const string LitFragment = """
+        #version 330
+        in vec3 fragWorld;
+        in vec3 fragNormal;
+        in vec2 fragUv;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform sampler2D shadowMap;
+        uniform vec4 colDiffuse;
+        uniform vec3 emission;
+        uniform vec3 materialFlags;   // unlit, double-sided, receives shadows
+        uniform vec3 cameraPos;
+        uniform vec3 sunDir;          // towards the sun
+        uniform vec3 sunColor;
+        uniform vec3 ambSky;
+        uniform vec3 ambEquator;
+        uniform vec3 ambGround;
+        uniform vec3 fogColor;
+        uniform vec3 fogParams;       // start, 1 / (end - start), on
+        uniform mat4 matLight;
+        uniform vec4 shadowParams;    // mode (0 off, 1 hard, 2 soft), map size, fade start, fade end
+        uniform vec2 shadowBias;      // normal offset in metres, depth bias
+        out vec4 finalColor;
+
+        float shadowAt(vec3 world, vec3 n)
+        {
+            vec4 lc = vec4(world + n * shadowBias.x, 1.0) * matLight;
+            vec3 p = lc.xyz * 0.5 + 0.5;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            float z = p.z - shadowBias.y;
+            float size = shadowParams.y;
+            vec2 t = p.xy * size - 0.5;
+            vec2 f = fract(t);
+            vec2 base = (floor(t) + 0.5) / size;
+            if (shadowParams.x < 1.5)
+            {
+                // Smooth edges from the four nearest texels, weighted bilinearly.
+                float a = step(z, texture(shadowMap, base).r);
+                float b = step(z, texture(shadowMap, base + vec2(1.0, 0.0) / size).r);
+                float c = step(z, texture(shadowMap, base + vec2(0.0, 1.0) / size).r);
+                float d = step(z, texture(shadowMap, base + vec2(1.0, 1.0) / size).r);
+                return mix(mix(a, b, f.x), mix(c, d, f.x), f.y);
+            }
+            // Soft edges: a 3x3 texel box, weighted bilinearly (4x4 taps).
+            float sum = 0.0;
+            for (int y = -1; y <= 2; y++)
+            {
+                float wy = y == -1 ? 1.0 - f.y : (y == 2 ? f.y : 1.0);
+                for (int x = -1; x <= 2; x++)
+                {
+                    float wx = x == -1 ? 1.0 - f.x : (x == 2 ? f.x : 1.0);
+                    sum += wx * wy * step(z, texture(shadowMap, base + vec2(x, y) / size).r);
+                }
+            }
+            return sum / 9.0;
+        }
+
+        void main()
+        {
+            vec4 base = texture(texture0, fragUv) * colDiffuse * fragColor;
+            vec3 toCam = cameraPos - fragWorld;
+            float dist = length(toCam);
+            vec3 n = normalize(fragNormal);
+            if (materialFlags.y > 0.5 && dot(n, toCam) < 0.0) n = -n;
+            vec3 color = base.rgb;
+            if (materialFlags.x < 0.5)
+            {
+                float sun = max(dot(n, sunDir), 0.0);
+                if (sun > 0.0 && shadowParams.x > 0.5 && materialFlags.z > 0.5)
+                {
+                    float fade = clamp((dist - shadowParams.z) / (shadowParams.w - shadowParams.z), 0.0, 1.0);
+                    if (fade < 1.0) sun *= mix(shadowAt(fragWorld, n), 1.0, fade);
+                }
+                vec3 amb = n.y >= 0.0 ? mix(ambEquator, ambSky, n.y) : mix(ambEquator, ambGround, -n.y);
+                color = base.rgb * (amb + sunColor * sun);
+            }
+            color += emission;
+            if (fogParams.z > 0.5)
+            {
+                float f = clamp((dist - fogParams.x) * fogParams.y, 0.0, 1.0);
+                color = mix(color, fogColor, f * f * (3.0 - 2.0 * f));
+            }
+            finalColor = vec4(color, base.a);
+        }
+        """;
+
+    private const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 matModel;
+        uniform mat4 matLightViewProj;
+        void main()
+        {
+            gl_Position = vec4(vertexPosition, 1.0) * matModel * matLightViewProj;
+        }
+        """;
+
+    private const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(1.0);
+        }
+        """;
+
+    // Drawn through raylib's own quad batch, so it takes raylib's attribute and mvp names.
+    private const string ScreenVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string SkyFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform vec2 viewport;
+        uniform vec3 camRight;    // scaled to the edge of the view
+        uniform vec3 camUp;
+        uniform vec3 camForward;
+        uniform vec3 zenith;
+        uniform vec3 horizon;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 ndc = gl_FragCoord.xy / viewport * 2.0 - 1.0;
+            vec3 dir = normalize(camForward + ndc.x * camRight + ndc.y * camUp);
+            float e = dir.y;
+            float t = clamp(e, 0.0, 1.0);
+            vec3 c = mix(horizon, zenith, 1.0 - pow(1.0 - t, 4.0));
+            if (e < 0.0) c = mix(horizon, horizon * 0.93, clamp(-e * 3.0, 0.0, 1.0));
+            float s = max(dot(dir, sunDir), 0.0);
+            c += sunColor * (pow(s, 900.0) * 1.5 + pow(s, 40.0) * 0.18 + pow(s, 6.0) * 0.06);
+            finalColor = vec4(c, 1.0);
+        }
+        """;
+
+    // Fast approximate anti-aliasing on the finished picture: blends along edges found by their contrast.
+    private const string FxaaFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec2 texel;
+        out vec4 finalColor;
+        void main()
+        {
+            const vec3 luma = vec3(0.299, 0.587, 0.114);
+            vec2 uv = fragTexCoord;
+            vec3 rgbM = texture(texture0, uv).rgb;
+            float lNW = dot(texture(texture0, uv + vec2(-1.0, -1.0) * texel).rgb, luma);
+            float lNE = dot(texture(texture0, uv + vec2(1.0, -1.0) * texel).rgb, luma);
+            float lSW = dot(texture(texture0, uv + vec2(-1.0, 1.0) * texel).rgb, luma);
+            float lSE = dot(texture(texture0, uv + vec2(1.0, 1.0) * texel).rgb, luma);
+            float lM = dot(rgbM, luma);
+            float lMin = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
+            float lMax = max(lM, max(max(lNW, lNE), max(lSW, lSE)));
+            if (lMax - lMin < max(0.0312, lMax * 0.125))
+            {
+                finalColor = vec4(rgbM, 1.0);
+                return;
+            }
+            vec2 dir = vec2(-((lNW + lNE) - (lSW + lSE)), (lNW + lSW) - (lNE + lSE));
+            float reduce = max((lNW + lNE + lSW + lSE) * (0.25 / 8.0), 1.0 / 128.0);
+            float rcpMin = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
+            dir = clamp(dir * rcpMin, vec2(-8.0), vec2(8.0)) * texel;
+            vec3 a = 0.5 * (texture(texture0, uv + dir * (1.0 / 3.0 - 0.5)).rgb + texture(texture0, uv + dir * (2.0 / 3.0 - 0.5)).rgb);
+            vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
+            float lB = dot(b, luma);
+            finalColor = vec4((lB < lMin || lB > lMax) ? a : b, 1.0);
+        }
+        """;
+}
