@@ -9,7 +9,7 @@ public static class SceneTable
         .Add(SceneNames.First, FirstSceneBuilder.Build)
         .Add(SceneNames.MainMenu, MainMenuBuilder.Build)
         .Add(SceneNames.Loading, LoadingSceneBuilder.Build)
-        .Add(SceneNames.Selection, () => PlaceholderScene.Build("Choose your bus", "Coming soon."))
+        .Add(SceneNames.Selection, SelectionBuilder.Build)
         .Add(SceneNames.ModeSelection, ModeSelectionBuilder.Build)
         .Add(SceneNames.LevelPlay, LevelScreenBuilder.BuildBusCareer)
         .Add(SceneNames.LevelSelection, LevelScreenBuilder.BuildParkingCareer)
