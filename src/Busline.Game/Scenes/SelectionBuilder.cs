@@ -89,9 +89,9 @@ internal static class SelectionBuilder
             ticks[k] = tick.GameObject;
             if (k > 0)
             {
-                var video = UiSkin.LabelledIconButton(row.GameObject, "VideoButton", "Unlock", Icon.Video, ButtonStyle.Success, () => paints.ShowRewardedVideo(paint), 150);
-                UiSkin.RectOf(video.GameObject).Place(new Vector2(1f, 0.5f), new Vector2(150, 52), new Vector2(-8, 0), new Vector2(1f, 0.5f));
-                video.GameObject.GetComponentInChildren<Text>()!.FontSize = UiSkin.SmallSize + 2;
+                // A locked paint carries a watch-video button over its tick place.
+                var video = UiSkin.IconButton(row.GameObject, "VideoButton", Icon.Video, ButtonStyle.Success, () => paints.ShowRewardedVideo(paint), 56);
+                UiSkin.RectOf(video.GameObject).Place(new Vector2(1f, 0.5f), new Vector2(72, 54), new Vector2(-7, 0), new Vector2(1f, 0.5f));
                 videos[k - 1] = video.GameObject;
             }
         }
