@@ -71,6 +71,10 @@ public sealed class GameLoop : IDisposable
 
         var steps = r.Clock.BeginFrame(realSeconds);
         r.Input.UpdateAxes(r.Clock.UnscaledDeltaTime);
+        if (steps > 0)
+        {
+            r.PhysicsInterpolate?.Invoke(-1f); // the steps work on the simulated poses
+        }
         for (var i = 0; i < steps; i++)
         {
             r.Clock.InFixedStep = true;
@@ -78,6 +82,8 @@ public sealed class GameLoop : IDisposable
             r.PhysicsStep?.Invoke(Time.FixedDeltaTime);
             r.Clock.InFixedStep = false;
         }
+
+        r.PhysicsInterpolate?.Invoke((float)Math.Clamp(r.Clock.FixedAccumulator / Time.FixedDeltaTime, 0, 1));
 
         r.Objects.RunStarts();
         r.Objects.UpdateAll();

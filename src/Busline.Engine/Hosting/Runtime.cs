@@ -84,6 +84,9 @@ public sealed class Runtime
     /// <summary>Called once per fixed step after <c>FixedUpdate</c>; the physics world installs itself here.</summary>
     internal Action<float>? PhysicsStep { get; set; }
 
+    /// <summary>Places smoothed bodies between steps (alpha 0..1), or back on their simulated pose (negative).</summary>
+    internal Action<float>? PhysicsInterpolate { get; set; }
+
     /// <summary>Every live object of the run.</summary>
     public IReadOnlyList<GameObject> AllObjects => Objects.All;
 

@@ -106,6 +106,19 @@ public sealed class Rigidbody : Behaviour
         }
     }
 
+    /// <summary>
+    /// Smooth the transform between physics steps: frames come at 60 a second and steps at 50, so a
+    /// body the camera follows would otherwise stand still one frame in six. The transform then trails
+    /// the simulation by at most one step; during the steps themselves it holds the simulated pose.
+    /// </summary>
+    public bool Interpolate { get; set; }
+
+    internal Vector3 PreviousPosition;
+    internal Quaternion PreviousRotation;
+    internal Vector3 SimulatedPosition;
+    internal Quaternion SimulatedRotation;
+    internal bool HasPoses;
+
     /// <summary>True holds the body where it is (velocities cleared); false hands it back to the simulation.</summary>
     public bool IsKinematic
     {

@@ -86,6 +86,7 @@ internal sealed partial class PhysicsWorld
     /// <summary>Re-places a body's shapes, works out its centre of mass and inertia, and puts it where its transform is.</summary>
     private void Rebuild(Rigidbody rb)
     {
+        rb.HasPoses = false; // moved by the game: nothing to smooth from
         var t = rb.Transform;
         var body = rb.Body!;
         var position = t.Position;
@@ -262,6 +263,44 @@ internal sealed partial class PhysicsWorld
         return new Vector3(d.X, d.Y, d.Z) * (angle / s);
     }
 
+    /// <summary>
+    /// Places smoothed bodies between their last two simulated poses (<paramref name="alpha"/> 0..1), or,
+    /// with a negative alpha, back on the simulated pose before the next steps run.
+    /// </summary>
+    private void PlaceInterpolated(float alpha)
+    {
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            if (!rb.HasPoses || !rb.Interpolate || rb.IsKinematic)
+            {
+                continue;
+            }
+            var t = rb.Transform;
+            if (t.Version != rb.SyncedVersion)
+            {
+                rb.HasPoses = false; // the game moved it since: leave its pose alone
+                continue;
+            }
+            if (alpha < 0)
+            {
+                t.Rotation = rb.SimulatedRotation;
+                t.Position = rb.SimulatedPosition;
+            }
+            else
+            {
+                t.Rotation = Quaternion.Slerp(rb.PreviousRotation, rb.SimulatedRotation, alpha);
+                t.Position = Vector3.Lerp(rb.PreviousPosition, rb.SimulatedPosition, alpha);
+            }
+            rb.SyncedVersion = t.Version;
+            var colliders = rb.Colliders;
+            for (var c = 0; c < colliders.Count; c++)
+            {
+                colliders[c].SyncedVersion = colliders[c].Transform.Version;
+            }
+        }
+    }
+
     private static void AfterStep(Rigidbody rb)
     {
         var body = rb.Body!;
@@ -273,6 +312,18 @@ internal sealed partial class PhysicsWorld
         var t = rb.Transform;
         t.Rotation = rotation;
         t.Position = body.Position.ToNumerics() - Vector3.Transform(rb.ComOffset, rotation);
+        if (rb.Interpolate && !rb.IsKinematic)
+        {
+            rb.PreviousPosition = rb.HasPoses ? rb.SimulatedPosition : t.Position;
+            rb.PreviousRotation = rb.HasPoses ? rb.SimulatedRotation : rotation;
+            rb.SimulatedPosition = t.Position;
+            rb.SimulatedRotation = rotation;
+            rb.HasPoses = true;
+        }
+        else
+        {
+            rb.HasPoses = false;
+        }
         if (rb.IsKinematic)
         {
             body.Velocity = JVector.Zero;

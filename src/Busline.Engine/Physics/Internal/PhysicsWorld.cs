@@ -52,6 +52,7 @@ internal sealed partial class PhysicsWorld : IDisposable
         _rayPost = RayPostFilter;
         _step = Step;
         runtime.PhysicsStep = _step;
+        runtime.PhysicsInterpolate = PlaceInterpolated;
         Jitter2.Logger.Listener ??= static (level, message) =>
         {
             if (level == Jitter2.Logger.LogLevel.Information)
