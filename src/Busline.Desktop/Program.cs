@@ -1,1 +1,207 @@
-System.Console.WriteLine("Busline: the desktop program is being built.");
+using System.CommandLine;
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Busline.Desktop.Platform;
+using Busline.Engine;
+using Busline.Game;
+using Serilog.Events;
+
+namespace Busline.Desktop;
+
+/// <summary>The desktop program: reads the command line, opens the window and runs the game's frame loop.</summary>
+internal static class Program
+{
+    /// <summary>Exit code for a command line that cannot be run (bad flag, unknown scene, bad size).</summary>
+    public const int UsageError = 2;
+
+    public static int Main(string[] args)
+    {
+        var dataDir = new Option<string?>("--data-dir")
+        {
+            Description = "Folder for the settings file and the logs (default: $BUSLINE_DATA_DIR, else the per-user data folder).",
+            HelpName = "DIR",
+        };
+        var size = new Option<string>("--size")
+        {
+            Description = "Window size in pixels.",
+            HelpName = "WxH",
+            DefaultValueFactory = _ => $"{LaunchOptions.DefaultWidth}x{LaunchOptions.DefaultHeight}",
+        };
+        size.Validators.Add(r =>
+        {
+            if (!LaunchOptions.TryParseSize(r.GetValueOrDefault<string>(), out _, out _, out var error))
+            {
+                r.AddError(error);
+            }
+        });
+        var fullScreen = new Option<bool>("--fullscreen") { Description = "Start in full screen (F11 toggles it)." };
+        var scene = new Option<string?>("--scene") { Description = "Open this scene instead of the first one.", HelpName = "NAME" };
+        scene.Validators.Add(r =>
+        {
+            var name = r.GetValueOrDefault<string?>();
+            if (name is not null && !SceneNamesOf().Contains(name, StringComparer.Ordinal))
+            {
+                r.AddError($"There is no scene named '{name}'. Scenes: {string.Join(", ", SceneNamesOf())}");
+            }
+        });
+        var screenshot = new Option<string?>("--screenshot")
+        {
+            Description = $"Render some frames (--frames, default {LaunchOptions.DefaultScreenshotFrames}), save a PNG of the window to FILE and quit.",
+            HelpName = "FILE",
+        };
+        screenshot.Validators.Add(r =>
+        {
+            var path = r.GetValueOrDefault<string?>();
+            if (path is not null && !string.Equals(Path.GetExtension(path), ".png", StringComparison.OrdinalIgnoreCase))
+            {
+                r.AddError($"--screenshot saves a PNG picture: the file name must end in .png (got '{path}').");
+            }
+        });
+        var frames = new Option<int?>("--frames") { Description = "Run this many frames, then quit.", HelpName = "N" };
+        frames.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int?>() is < 1)
+            {
+                r.AddError("--frames must be at least 1.");
+            }
+        });
+        var logLevel = new Option<LogEventLevel>("--log-level")
+        {
+            Description = "Least important log messages to show: Verbose, Debug, Information, Warning or Error.",
+            DefaultValueFactory = _ => LogEventLevel.Information,
+        };
+        var noAudio = new Option<bool>("--no-audio") { Description = "Do not open the sound device; the game runs silently." };
+
+        var root = new RootCommand("Busline: drive a city bus, pick up passengers and park it.")
+        {
+            dataDir, size, fullScreen, scene, screenshot, frames, logLevel, noAudio,
+        };
+        root.SetAction(parse =>
+        {
+            LaunchOptions.TryParseSize(parse.GetValue(size), out var w, out var h, out _);
+            var shot = parse.GetValue(screenshot);
+            var dir = parse.GetValue(dataDir);
+            return Run(new LaunchOptions
+            {
+                DataDirectory = string.IsNullOrWhiteSpace(dir) ? DataDirectories.Default() : Path.GetFullPath(dir),
+                Width = w,
+                Height = h,
+                FullScreen = parse.GetValue(fullScreen),
+                StartScene = parse.GetValue(scene),
+                ScreenshotPath = shot is null ? null : Path.GetFullPath(shot),
+                Frames = parse.GetValue(frames) ?? (shot is null ? null : LaunchOptions.DefaultScreenshotFrames),
+                LogLevel = parse.GetValue(logLevel),
+                NoAudio = parse.GetValue(noAudio),
+            });
+        });
+
+        var result = root.Parse(args);
+        if (result.Errors.Count > 0)
+        {
+            foreach (var error in result.Errors)
+            {
+                Console.Error.WriteLine($"Busline: {error.Message}");
+            }
+            Console.Error.WriteLine("Run 'Busline --help' for the options.");
+            return UsageError;
+        }
+        return result.Invoke();
+    }
+
+    private static List<string> SceneNamesOf() => new BuslineGame().CreateCatalog().Names.ToList();
+
+    private static int Run(LaunchOptions launch)
+    {
+        var stop = 0;
+        Console.CancelKeyPress += (_, e) =>
+        {
+            // Ctrl+C ends the run the same way closing the window does: settings are saved first.
+            e.Cancel = true;
+            Interlocked.Exchange(ref stop, 1);
+        };
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx =>
+        {
+            ctx.Cancel = true;
+            Interlocked.Exchange(ref stop, 1);
+        });
+
+        RaylibBackend backend;
+        try
+        {
+            backend = new RaylibBackend(launch);
+        }
+        catch (InvalidOperationException ex)
+        {
+            Console.Error.WriteLine($"Busline: {ex.Message}");
+            return 1;
+        }
+        using var window = backend;
+        GameLoop loop;
+        try
+        {
+            loop = new GameLoop(new HostOptions
+            {
+                DataDirectory = launch.DataDirectory,
+                StartScene = launch.StartScene,
+                LogLevel = launch.LogLevel,
+                LogToConsole = true,
+                ScreenWidth = launch.Width,
+                ScreenHeight = launch.Height,
+                Game = new BuslineGame(),
+            }, backend);
+        }
+#pragma warning disable CA1031 // a game that cannot start is reported, not thrown at the user
+        catch (Exception ex)
+#pragma warning restore CA1031
+        {
+            Console.Error.WriteLine($"Busline could not start: {ex.Message}");
+            return 1;
+        }
+
+        var exitCode = 0;
+        try
+        {
+            var clock = Stopwatch.StartNew();
+            var last = clock.Elapsed.TotalSeconds;
+            var dt = 1.0 / 60.0;
+            var frame = 0;
+            while (Volatile.Read(ref stop) == 0 && !backend.CloseRequested && !loop.QuitRequested)
+            {
+                loop.RunFrame(dt);
+                frame++;
+                var now = clock.Elapsed.TotalSeconds;
+                dt = now - last;
+                last = now;
+                if (launch.Frames is { } limit && frame >= limit)
+                {
+                    break;
+                }
+            }
+            if (launch.ScreenshotPath is not null)
+            {
+                if (backend.ScreenshotSaved)
+                {
+                    Console.WriteLine(launch.ScreenshotPath);
+                }
+                else
+                {
+                    Console.Error.WriteLine($"Busline: the screenshot was not saved to {launch.ScreenshotPath}{(backend.ScreenshotError is { } why ? ": " + why : ".")}");
+                    exitCode = 1;
+                }
+            }
+        }
+#pragma warning disable CA1031 // a crash in a frame is logged and the settings are still saved
+        catch (Exception ex)
+#pragma warning restore CA1031
+        {
+            Log.Exception(ex, "The game stopped after an error");
+            Console.Error.WriteLine($"Busline stopped after an error: {ex.Message}");
+            exitCode = 1;
+        }
+        finally
+        {
+            loop.Dispose();
+        }
+        return exitCode;
+    }
+}

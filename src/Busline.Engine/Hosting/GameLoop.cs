@@ -38,6 +38,7 @@ public sealed class GameLoop : IDisposable
         var settings = options.Settings ?? new JsonFileStore(options.DataDirectory);
         Runtime = new Runtime(options, backend, settings, _logger, catalog);
         Runtime.Current = Runtime;
+        Runtime.PauseNotifier = NotifyPause;
         Log.Information("Busline {Version} starting; data in {Dir}", options.Version, options.DataDirectory);
         _game.BeginRun(Runtime);
 
@@ -70,13 +71,19 @@ public sealed class GameLoop : IDisposable
 
         var steps = r.Clock.BeginFrame(realSeconds);
         r.Input.UpdateAxes(r.Clock.UnscaledDeltaTime);
+        if (steps > 0)
+        {
+            r.PhysicsInterpolate?.Invoke(-1f); // the steps work on the simulated poses
+        }
         for (var i = 0; i < steps; i++)
         {
             r.Clock.InFixedStep = true;
             r.Objects.FixedUpdateAll();
-            PhysicsStep?.Invoke(Time.FixedDeltaTime);
+            r.PhysicsStep?.Invoke(Time.FixedDeltaTime);
             r.Clock.InFixedStep = false;
         }
+
+        r.PhysicsInterpolate?.Invoke((float)Math.Clamp(r.Clock.FixedAccumulator / Time.FixedDeltaTime, 0, 1));
 
         r.Objects.RunStarts();
         r.Objects.UpdateAll();
@@ -98,7 +105,11 @@ public sealed class GameLoop : IDisposable
     }
 
     /// <summary>The physics world's step, set by the engine's physics when a scene uses it.</summary>
-    internal Action<float>? PhysicsStep { get; set; }
+    internal Action<float>? PhysicsStep
+    {
+        get => Runtime.PhysicsStep;
+        set => Runtime.PhysicsStep = value;
+    }
 
     /// <summary>The window gained or lost focus.</summary>
     public void NotifyFocus(bool focused)

@@ -72,6 +72,21 @@ public sealed class Runtime
 
     internal NetworkReachability? ReachabilityOverride { get; set; }
 
+    /// <summary>The frame loop's pause notification, set by the loop that runs this game.</summary>
+    internal Action<bool>? PauseNotifier { get; set; }
+
+    /// <summary>
+    /// Tells every behaviour that the application went to the background (true) or came back (false),
+    /// as the phone does while a full-screen ad covers the game. Used by the ad stand-ins.
+    /// </summary>
+    public void NotifyApplicationPause(bool paused) => PauseNotifier?.Invoke(paused);
+
+    /// <summary>Called once per fixed step after <c>FixedUpdate</c>; the physics world installs itself here.</summary>
+    internal Action<float>? PhysicsStep { get; set; }
+
+    /// <summary>Places smoothed bodies between steps (alpha 0..1), or back on their simulated pose (negative).</summary>
+    internal Action<float>? PhysicsInterpolate { get; set; }
+
     /// <summary>Every live object of the run.</summary>
     public IReadOnlyList<GameObject> AllObjects => Objects.All;
 

@@ -43,7 +43,8 @@ public sealed class JsonFileStore : SettingsStore
                 IsDirty = true;
                 return;
             }
-            Log.Information("No settings file at {File} yet; starting with defaults", FilePath);
+            // A first start has no file yet; it is still reported, so a lost file never goes unnoticed.
+            Log.Error("Settings file {File} not found; starting with defaults", FilePath);
             return;
         }
 

@@ -24,6 +24,25 @@ public sealed class ImageFillAnimation : Behaviour
     /// <summary>Eases the fill so the bar starts quickly and settles at the end.</summary>
     public bool Ease { get; set; } = true;
 
+    /// <summary>A group made visible while the fill runs and hidden while it is switched off.</summary>
+    public CanvasGroup? Reveal { get; set; }
+
+    protected internal override void OnEnable()
+    {
+        if (Reveal is not null)
+        {
+            Reveal.Alpha = 1;
+        }
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (Reveal is not null)
+        {
+            Reveal.Alpha = 0;
+        }
+    }
+
     public float Progress => Duration <= 0 ? 1 : Math.Clamp(_elapsed / Duration, 0, 1);
 
     protected internal override void Update()

@@ -1,3 +1,6 @@
+using System.Globalization;
+using Busline.Engine;
+
 namespace Busline.Game.Ads;
 
 /// <summary>Counters and switches of the ad rules that live for the whole run.</summary>
@@ -10,6 +13,30 @@ public static class GameConstants
     public static bool remoteConfigInited;
     public static bool startBtnAdShown;
 
+    /// <summary>
+    /// The tap interstitial: while tap counting is on, every counted tap adds one, and the tap that
+    /// brings the count to <see cref="totalNoOfTaps"/> asks for an interstitial and starts the count
+    /// again. Taps on every screen add to the same count.
+    /// </summary>
+    public static void ShowAd()
+    {
+        Log.Line(string.Format(CultureInfo.InvariantCulture, "{0}", totalNoOfTaps));
+        if (!MM)
+        {
+            return;
+        }
+        if (tapsDone < totalNoOfTaps)
+        {
+            tapsDone++;
+        }
+        if (tapsDone == totalNoOfTaps)
+        {
+            Log.ErrorLine("ShowAd");
+            tapsDone = 0;
+            MarloAdsManager.Live?.showInterstitialAd();
+        }
+    }
+
     internal static void ResetForNewRun()
     {
         tapsDone = 0;
@@ -18,5 +45,9 @@ public static class GameConstants
         showStartBtnAd = false;
         remoteConfigInited = false;
         startBtnAdShown = false;
+        // The rest of the ad layer's run state starts again with the counters.
+        MarloAdsManager.ResetForNewRun();
+        AdsManager.ResetForNewRun();
+        AppOpenHoldOff.Current = null;
     }
 }

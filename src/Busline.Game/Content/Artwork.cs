@@ -6,7 +6,7 @@ namespace Busline.Game.Content;
 public static class Artwork
 {
     /// <summary>A daytime city street: sky, sun, two layers of skyline, trees, pavement and a road with a bus.</summary>
-    public static Texture2D MenuBackdrop() => ProceduralTextures.Cached("menu-backdrop", () =>
+    public static Texture2D MenuBackdrop(bool withBus = true) => ProceduralTextures.Cached(withBus ? "menu-backdrop" : "menu-backdrop-street", () =>
     {
         const int w = 1280, h = 720;
         var p = new Canvas2D(w, h);
@@ -60,9 +60,12 @@ public static class Artwork
         p.VerticalGradient(Palette.Asphalt.Shade(0.06f), Palette.Asphalt.Shade(-0.2f), horizon + 112, h);
         for (var lx = 0f; lx < w; lx += 120)
         {
-            p.FillRect(lx, horizon + 178, lx + 64, horizon + 186, Palette.LanePaint);
+            p.FillRect(lx, horizon + 206, lx + 64, horizon + 214, Palette.LanePaint);
         }
-        Bus(p, 250, horizon + 96);
+        if (withBus)
+        {
+            Bus(p, 70, horizon + 96);
+        }
         return p.ToTexture("menu-backdrop");
     });
 
@@ -74,10 +77,16 @@ public static class Artwork
             var cy = rng.Next(50, 250);
             var s = rng.Next(30, 60);
             var c = new Color(1, 1, 1, 0.75f);
-            p.FillCircle(cx, cy, s, c);
-            p.FillCircle(cx + s, cy + 10, s * 0.8f, c);
-            p.FillCircle(cx - s, cy + 12, s * 0.7f, c);
-            p.FillRect(cx - s * 1.6f, cy + 10, cx + s * 1.7f, cy + s * 0.7f, c);
+            // Puffs of one colour painted into a mask first, so overlaps do not darken.
+            var puff = new Color(1, 1, 1, 1);
+            var cloud = new Canvas2D((int)(s * 4.4f), (int)(s * 2.4f));
+            var ox = s * 2.2f;
+            var oy = s * 1.3f;
+            cloud.FillCircle(ox, oy, s, puff);
+            cloud.FillCircle(ox + s, oy + s * 0.25f, s * 0.8f, puff);
+            cloud.FillCircle(ox - s, oy + s * 0.3f, s * 0.7f, puff);
+            cloud.FillRoundedRect(ox - s * 1.6f, oy + s * 0.2f, ox + s * 1.75f, oy + s * 1.0f, s * 0.4f, puff);
+            p.Stamp(cloud, cx - ox, cy - oy, c);
         }
     }
 
@@ -110,4 +119,57 @@ public static class Artwork
             p.FillCircle(wheel, ground - 10, 6, Color.Hex("#4A4E54"));
         }
     }
+
+    /// <summary>The on-screen steering wheel: a dark rim with a grip, three spokes and a hub with a yellow top mark.</summary>
+    public static Texture2D SteeringWheel() => ProceduralTextures.Cached("steering-wheel", () =>
+    {
+        const int size = 256;
+        var p = new Canvas2D(size, size);
+        var c = size / 2f;
+        var rim = Color.Hex("#23262B");
+        var spokes = new Canvas2D(size, size);
+        spokes.FillRect(c - 100, c - 12, c + 100, c + 12, Color.White);
+        spokes.FillRect(c - 12, c, c + 12, c + 100, Color.White);
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var d = MathF.Sqrt((x + 0.5f - c) * (x + 0.5f - c) + (y + 0.5f - c) * (y + 0.5f - c));
+                if (d > 100 && d <= 124)
+                {
+                    var edge = Math.Clamp(124 - d, 0, 1) * Math.Clamp(d - 100, 0, 1);
+                    var shade = 1f - MathF.Abs(d - 112) / 24f;
+                    p.Blend(x, y, rim.Shade(shade * 0.25f), edge);
+                }
+            }
+        }
+        p.Stamp(spokes, 0, 0, Color.Hex("#3A3F47"));
+        p.FillCircle(c, c, 38, Color.Hex("#2F4A63"));
+        p.FillCircle(c, c, 28, Color.Hex("#1D2B3A"));
+        p.FillRoundedRect(c - 9, c - 124, c + 9, c - 100, 3, Palette.Primary);
+        return p.ToTexture("steering-wheel");
+    });
+
+    /// <summary>The speedometer's face: ticks along a 240° arc from 0 to 120 km/h, the last part red.</summary>
+    public static Texture2D SpeedometerFace() => ProceduralTextures.Cached("speedometer", () =>
+    {
+        const int size = 256;
+        var p = new Canvas2D(size, size);
+        var c = size / 2f;
+        for (var kmh = 0; kmh <= 120; kmh += 5)
+        {
+            var t = kmh / 120f;
+            var ang = (210f - 240f * t) * MathF.PI / 180f;
+            var major = kmh % 20 == 0;
+            var r0 = major ? 92f : 100f;
+            var colour = kmh >= 90 ? Palette.Danger : Color.White.WithAlpha(major ? 0.95f : 0.6f);
+            for (var r = r0; r < 112; r += 0.5f)
+            {
+                var x = c + MathF.Cos(ang) * r;
+                var y = c - MathF.Sin(ang) * r;
+                p.FillCircle(x, y, major ? 2.2f : 1.3f, colour);
+            }
+        }
+        return p.ToTexture("speedometer");
+    });
 }

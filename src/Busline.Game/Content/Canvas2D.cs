@@ -111,6 +111,22 @@ internal sealed class Canvas2D
         }
     }
 
+    /// <summary>Paints another canvas's coverage (its alpha) in one colour at an offset.</summary>
+    public void Stamp(Canvas2D mask, float x0, float y0, Color c)
+    {
+        for (var y = 0; y < mask.Height; y++)
+        {
+            for (var x = 0; x < mask.Width; x++)
+            {
+                var a = mask._a[y * mask.Width + x];
+                if (a > 0)
+                {
+                    Blend((int)(x0 + x), (int)(y0 + y), c, a);
+                }
+            }
+        }
+    }
+
     public Texture2D ToTexture(string name)
     {
         var tex = new Texture2D(Width, Height, name);

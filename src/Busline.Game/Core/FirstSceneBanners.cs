@@ -1,3 +1,5 @@
+using Busline.Game.Ads;
+
 namespace Busline.Game.Core;
 
 /// <summary>The four corner banners the first screen asks for when loading starts.</summary>
@@ -5,9 +7,19 @@ internal static class FirstSceneBanners
 {
     public static void ShowAfterEarlierAcceptance()
     {
+        var ads = AdsManager.instance;
+        ads.ShowBanner_TopRight();
+        ads.ShowBanner_TopLeft();
+        ads.ShowBanner_BottomLeft();
+        ads.ShowBanner_BottomRight();
     }
 
     public static void ShowAfterAccepting()
     {
+        var ads = AdsManager.instance;
+        ads.ShowBanner_TopLeft();
+        ads.ShowBanner_TopRight();
+        ads.ShowBanner_BottomLeft();
+        ads.ShowBanner_BottomRight();
     }
 }

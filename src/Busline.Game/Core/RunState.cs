@@ -9,5 +9,11 @@ public static class RunState
     public static void ResetForNewRun()
     {
         Ads.GameConstants.ResetForNewRun();
+        Menus.maincontroller.ResetForNewRun();
+        Menus.levelPlay.ResetForNewRun();
+        Menus.LevelSelection.ResetForNewRun();
+        Garage.garage.ResetForNewRun();
+        Garage.colorSelection1.selectedVehicleNo = 0;
+        Bus.trigger.ResetForNewRun();
     }
 }

@@ -19,13 +19,15 @@ internal static class FirstSceneBuilder
         TitleBlock.Build(ui);
 
         var bar = UiSkin.LoadingBar(ui, "LoadingBar", new Vector2(560, 26));
-        UiSkin.RectOf(bar.Root).Place(new Vector2(0.5f, 0f), new Vector2(560, 26), new Vector2(0, 90), new Vector2(0.5f, 0f));
+        UiSkin.RectOf(bar.Root).Place(new Vector2(0.5f, 0f), new Vector2(560, 26), new Vector2(0, 76), new Vector2(0.5f, 0f));
+        var group = bar.Root.AddComponent<CanvasGroup>(g => g.Alpha = 0);
         var fill = bar.Root.AddComponent<ImageFillAnimation>(a =>
         {
             a.Target = bar.Fill;
             a.PercentLabel = bar.Percent;
             a.Duration = 3.8f;
-            a.Enabled = false; // runs once loading starts
+            a.Reveal = group; // the bar appears when loading starts
+            a.Enabled = false;
         });
         var caption = UiSkin.Label(bar.Root, "Caption", "Loading the city…", UiSkin.BodySize, FontStyleBold: true);
         caption.Rect.Place(new Vector2(0.5f, 1f), new Vector2(560, 36), new Vector2(0, 8), new Vector2(0.5f, 0f));
@@ -55,6 +57,7 @@ internal static class FirstSceneBuilder
 
         _ = fill;
         BackgroundMusic.Create();
+        Ads.MarloAdsManager.Create(GameConfig.Current.Ads);
     }
 }
 

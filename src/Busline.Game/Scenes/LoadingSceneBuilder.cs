@@ -20,7 +20,7 @@ internal static class LoadingSceneBuilder
         UiSkin.Backdrop(ui);
         TitleBlock.Build(ui);
         var bar = UiSkin.LoadingBar(ui, "LoadingBar", new Vector2(560, 26));
-        UiSkin.RectOf(bar.Root).Place(new Vector2(0.5f, 0f), new Vector2(560, 26), new Vector2(0, 90), new Vector2(0.5f, 0f));
+        UiSkin.RectOf(bar.Root).Place(new Vector2(0.5f, 0f), new Vector2(560, 26), new Vector2(0, 76), new Vector2(0.5f, 0f));
         bar.Root.AddComponent<ImageFillAnimation>(a =>
         {
             a.Target = bar.Fill;

@@ -14,4 +14,5 @@ public static class SceneNames
     public const string GameParking = "GameParking";
     public const string Loading = "loading";
     public const string Garage = "garage";
+    public const string Controls = "controls";
 }

@@ -7,13 +7,14 @@ public static class SceneTable
 {
     public static SceneCatalog Create() => new SceneCatalog()
         .Add(SceneNames.First, FirstSceneBuilder.Build)
-        .Add(SceneNames.MainMenu, () => PlaceholderScene.Build("Busline", "The main menu comes next."))
+        .Add(SceneNames.MainMenu, MainMenuBuilder.Build)
         .Add(SceneNames.Loading, LoadingSceneBuilder.Build)
-        .Add(SceneNames.Selection, () => PlaceholderScene.Build("Choose your bus", "Coming soon."))
-        .Add(SceneNames.ModeSelection, () => PlaceholderScene.Build("Choose a career", "Coming soon."))
-        .Add(SceneNames.LevelPlay, () => PlaceholderScene.Build("Bus career", "Coming soon."))
-        .Add(SceneNames.LevelSelection, () => PlaceholderScene.Build("Parking career", "Coming soon."))
-        .Add(SceneNames.GamePlayScene, () => PlaceholderScene.Build("Bus level", "Coming soon."))
+        .Add(SceneNames.Selection, SelectionBuilder.Build)
+        .Add(SceneNames.ModeSelection, ModeSelectionBuilder.Build)
+        .Add(SceneNames.LevelPlay, LevelScreenBuilder.BuildBusCareer)
+        .Add(SceneNames.LevelSelection, LevelScreenBuilder.BuildParkingCareer)
+        .Add(SceneNames.GamePlayScene, GamePlaySceneBuilder.Build)
         .Add(SceneNames.GameParking, () => PlaceholderScene.Build("Parking level", "Coming soon."))
-        .Add(SceneNames.Garage, () => PlaceholderScene.Build("Garage", "Coming soon."));
+        .Add(SceneNames.Garage, GarageBuilder.Build)
+        .Add(SceneNames.Controls, () => PlaceholderScene.Build("Controls", "The control layout editor is on its way."));
 }

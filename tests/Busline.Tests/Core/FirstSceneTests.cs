@@ -181,8 +181,7 @@ public class ConfigurationTests
         File.WriteAllText(path, "{ \"links\": { \"privacyPolicy\": 42 } }");
         var config = GameConfig.Load(path);
         Assert.Equal(new LinkConfig().PrivacyPolicy, config.Links.PrivacyPolicy);
-        var error = Assert.Single(host.Log, l => l.Level == Serilog.Events.LogEventLevel.Error);
-        Assert.Contains(path, error.Text, StringComparison.Ordinal);
+        var error = Assert.Single(host.Log, l => l.Level == Serilog.Events.LogEventLevel.Error && l.Text.Contains(path, StringComparison.Ordinal));
         Assert.Contains("malformed", error.Text, StringComparison.Ordinal);
     }
 
@@ -191,7 +190,7 @@ public class ConfigurationTests
     {
         using var dir = new TempDir();
         using var host = GameHost.Start(dir);
-        Assert.DoesNotContain(host.Log, l => l.Level == Serilog.Events.LogEventLevel.Error);
+        Assert.DoesNotContain(host.Log, l => l.Level == Serilog.Events.LogEventLevel.Error && l.Text.Contains("game.json", StringComparison.Ordinal));
         Assert.True(Application.IsOpenable(GameConfig.Current.Links.PrivacyPolicy, out _));
     }
 }

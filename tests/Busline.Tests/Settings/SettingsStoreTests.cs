@@ -121,12 +121,17 @@ public class SettingsStoreTests
     }
 
     [Fact]
-    public void AMissingFileIsAFreshStartNotAnError()
+    public void AMissingFileStartsWithDefaultsAndIsReportedOnce()
     {
         using var dir = new TempDir();
         using var host = GameHost.Start(dir);
         host.Frame();
-        Assert.Empty(Errors(host));
+        var error = Assert.Single(Errors(host));
+        Assert.Contains(dir.File(JsonFileStore.FileName), error.Text, StringComparison.Ordinal);
+        Assert.True(host.Get("PermissionPanel").ActiveSelf);
+        Prefs.SetInt("coins", 1);
+        host.Frame();
+        Assert.True(File.Exists(dir.File(JsonFileStore.FileName)));
     }
 
     private static Dictionary<string, int> ReadInts(string path)

@@ -1,0 +1,55 @@
+using System.Globalization;
+using Serilog.Events;
+
+namespace Busline.Desktop;
+
+/// <summary>What the command line asked for, checked before any window opens.</summary>
+internal sealed class LaunchOptions
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+    public const int DefaultScreenshotFrames = 60;
+
+    public string DataDirectory { get; init; } = string.Empty;
+
+    public int Width { get; init; } = DefaultWidth;
+
+    public int Height { get; init; } = DefaultHeight;
+
+    public bool FullScreen { get; init; }
+
+    public string? StartScene { get; init; }
+
+    /// <summary>Where to save a picture of the window, or null for a normal run.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Frames to run before stopping (and taking the screenshot); null runs until the window closes.</summary>
+    public int? Frames { get; init; }
+
+    public LogEventLevel LogLevel { get; init; } = LogEventLevel.Information;
+
+    public bool NoAudio { get; init; }
+
+    /// <summary>Reads "WIDTHxHEIGHT" (for example 1280x720); false with a reason when it is not a usable window size.</summary>
+    public static bool TryParseSize(string? text, out int width, out int height, out string error)
+    {
+        width = height = 0;
+        error = string.Empty;
+        var parts = (text ?? string.Empty).Trim().Split('x', 'X', '×');
+        if (parts.Length != 2
+            || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height))
+        {
+            error = $"--size must be WIDTHxHEIGHT in pixels, for example 1280x720 (got '{text}').";
+            width = height = 0;
+            return false;
+        }
+        if (width < 320 || height < 240 || width > 16384 || height > 16384)
+        {
+            error = $"--size {width}x{height} is out of range: the window must be between 320x240 and 16384x16384.";
+            width = height = 0;
+            return false;
+        }
+        return true;
+    }
+}

@@ -1,0 +1,504 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Busline.Engine;
+using Busline.Engine.UI;
+using Raylib_cs;
+using EngineColor = Busline.Engine.Color;
+using EngineImage = Busline.Engine.UI.Image;
+using EngineRect = Busline.Engine.UI.Rect;
+using RlColor = Raylib_cs.Color;
+
+namespace Busline.Desktop.Rendering;
+
+/// <summary>
+/// Draws the canvases over the 3D view, in their sorting order and each one's elements parents first:
+/// plain and pictured rectangles, nine-sliced rounded panels, bars and dials that fill, raw pictures and
+/// labels. The engine measures the screen from the bottom-left with y up; the window from the top-left
+/// with y down: <see cref="Top"/> and <see cref="Bottom"/> turn one into the other.
+/// </summary>
+internal sealed class UiRenderer : IDisposable
+{
+    private readonly List<Graphic> _graphics = new(256);
+    private readonly RectTransform[] _turns = new RectTransform[32];
+    private readonly ConditionalWeakTable<Text, TextLayout> _layouts = new();
+    private readonly ConditionalWeakTable<Text, TextLayout>.CreateValueCallback _newLayout = static _ => new TextLayout();
+    private readonly float[] _angles = new float[8];
+    private UiFont? _regular;
+    private UiFont? _bold;
+    private float _screenHeight;
+    private uint _white;
+
+    public void Draw(Runtime runtime, int screenHeight)
+    {
+        _screenHeight = screenHeight;
+        _white = Rlgl.GetTextureIdDefault();
+        EnsureFonts(runtime.Options.AssetsDirectory);
+
+        // Whatever the 3D view drew goes out first; the interface is drawn flat, both faces showing.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        var canvases = runtime.Ui.Canvases;
+        for (var c = 0; c < canvases.Count; c++)
+        {
+            var canvas = canvases[c];
+            if (!canvas.IsActiveAndEnabled)
+            {
+                continue;
+            }
+            runtime.Ui.CollectGraphics(canvas, _graphics);
+            var canvasScale = canvas.ScaleFactor;
+            for (var i = 0; i < _graphics.Count; i++)
+            {
+                DrawGraphic(_graphics[i], canvasScale);
+            }
+        }
+        _graphics.Clear();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void EnsureFonts(string assets)
+    {
+        if (_regular is not null)
+        {
+            return;
+        }
+        var codepoints = UiFont.Codepoints();
+        var dir = Path.Combine(assets, "fonts");
+        _regular = UiFont.Load(Path.Combine(dir, "DejaVuSans.ttf"), codepoints);
+        _bold = UiFont.Load(Path.Combine(dir, "DejaVuSans-Bold.ttf"), codepoints);
+    }
+
+    private void DrawGraphic(Graphic g, float canvasScale)
+    {
+        var color = g.EffectiveColor;
+        if (color.A <= 0.001f)
+        {
+            return;
+        }
+        var rt = g.Rect;
+        var rect = rt.ScreenRect;
+        if (rect.Width <= 0 || rect.Height <= 0)
+        {
+            return;
+        }
+        var turned = PushTurns(rt);
+        switch (g)
+        {
+            case EngineImage image:
+                DrawImage(image, rect, ElementScale(rt, rect, canvasScale), color);
+                break;
+            case RawImage raw:
+                DrawRaw(raw, rect, color);
+                break;
+            case Text text:
+                DrawText(text, rect, ElementScale(rt, rect, canvasScale), color, snap: !turned);
+                break;
+        }
+        if (turned)
+        {
+            Rlgl.PopMatrix();
+        }
+    }
+
+    /// <summary>Screen pixels per canvas unit for this element (the canvas's scale times any local scale).</summary>
+    private static float ElementScale(RectTransform rt, EngineRect rect, float canvasScale)
+    {
+        var size = rt.Size;
+        if (MathF.Abs(size.X) > 1e-3f)
+        {
+            return rect.Width / MathF.Abs(size.X);
+        }
+        return MathF.Abs(size.Y) > 1e-3f ? rect.Height / MathF.Abs(size.Y) : canvasScale;
+    }
+
+    /// <summary>
+    /// Turns the drawing about the pivots of this element and of any turned parent (a steering wheel's
+    /// spokes turn with the wheel). Angles are counter-clockwise on screen; the window's y runs down.
+    /// </summary>
+    private bool PushTurns(RectTransform rt)
+    {
+        var n = 0;
+        for (var r = rt; r is not null && n < _turns.Length; r = r.ParentRect)
+        {
+            var q = r.Transform.LocalRotation;
+            if (q.Z != 0f || q.X != 0f || q.Y != 0f)
+            {
+                _turns[n++] = r;
+            }
+        }
+        if (n == 0)
+        {
+            return false;
+        }
+        Rlgl.PushMatrix();
+        for (var i = n - 1; i >= 0; i--)
+        {
+            var pivot = _turns[i].Position;
+            var degrees = _turns[i].Rotation;
+            var y = _screenHeight - pivot.Y;
+            Rlgl.Translatef(pivot.X, y, 0);
+            Rlgl.Rotatef(-degrees, 0, 0, 1);
+            Rlgl.Translatef(-pivot.X, -y, 0);
+            _turns[i] = null!;
+        }
+        return true;
+    }
+
+    private void DrawImage(EngineImage image, EngineRect rect, float scale, EngineColor color)
+    {
+        var tint = ToRl(color);
+        var texture = image.Texture;
+        uint id;
+        float texW, texH;
+        if (texture is null)
+        {
+            id = _white;
+            texW = texH = 1;
+        }
+        else
+        {
+            var gpu = GpuTextures.Get(texture);
+            id = gpu.Id;
+            texW = texture.Width;
+            texH = texture.Height;
+        }
+
+        var clip = Clip.None;
+        if (image.Type == ImageType.Filled)
+        {
+            var amount = image.FillAmount;
+            if (amount <= 0f)
+            {
+                return;
+            }
+            if (image.FillMethod == FillMethod.Radial360)
+            {
+                if (amount < 1f)
+                {
+                    DrawRadial(id, rect, amount, image.FillOrigin, tint);
+                    return;
+                }
+            }
+            else
+            {
+                clip = FillClip(rect, image.FillMethod, image.FillOrigin, amount);
+            }
+        }
+
+        if (texture is not null && image.Type == ImageType.Simple && image.PreserveAspect)
+        {
+            rect = Fit(rect, texW / texH);
+        }
+
+        var sliced = texture is not null && image.SliceBorder != Vector4.Zero
+            && (image.Type == ImageType.Sliced || (image.Type == ImageType.Filled && image.FillSliced && image.FillMethod != FillMethod.Radial360));
+        if (sliced)
+        {
+            DrawSliced(id, rect, image.SliceBorder, texW, texH, scale * image.SliceScale, clip, tint);
+        }
+        else
+        {
+            QuadClipped(id, rect.X, rect.Y, rect.XMax, rect.YMax, 0, 1, 1, 0, clip, tint);
+        }
+    }
+
+    private void DrawRaw(RawImage raw, EngineRect rect, EngineColor color)
+    {
+        var tint = ToRl(color);
+        if (raw.Texture is null)
+        {
+            Quad(_white, rect.X, rect.Y, rect.XMax, rect.YMax, 0, 1, 1, 0, tint);
+            return;
+        }
+        var id = GpuTextures.Get(raw.Texture).Id;
+        var uv = raw.UvRect;
+        // UvRect counts v up from the picture's bottom; the GPU copy has its first row at v = 0.
+        Quad(id, rect.X, rect.Y, rect.XMax, rect.YMax, uv.X, 1 - uv.Y, uv.XMax, 1 - uv.YMax, tint);
+    }
+
+    /// <summary>The part of a bar that shows, for a horizontal or vertical fill.</summary>
+    private static Clip FillClip(EngineRect r, FillMethod method, int origin, float amount)
+    {
+        if (method == FillMethod.Horizontal)
+        {
+            var w = r.Width * amount;
+            return origin == 1 ? new Clip(r.XMax - w, r.Y, r.XMax, r.YMax) : new Clip(r.X, r.Y, r.X + w, r.YMax);
+        }
+        var h = r.Height * amount;
+        return origin == 1 ? new Clip(r.X, r.YMax - h, r.XMax, r.YMax) : new Clip(r.X, r.Y, r.XMax, r.Y + h);
+    }
+
+    /// <summary>The largest rectangle of the picture's proportions centred in <paramref name="r"/>.</summary>
+    private static EngineRect Fit(EngineRect r, float aspect)
+    {
+        if (aspect <= 0)
+        {
+            return r;
+        }
+        if (r.Width / r.Height > aspect)
+        {
+            var w = r.Height * aspect;
+            return new EngineRect(r.X + (r.Width - w) / 2, r.Y, w, r.Height);
+        }
+        var h = r.Width / aspect;
+        return new EngineRect(r.X, r.Y + (r.Height - h) / 2, r.Width, h);
+    }
+
+    /// <summary>
+    /// Nine-slice: the corners keep their size (border texels × <paramref name="pixelsPerTexel"/>), the
+    /// edges stretch one way and the middle both. Borders shrink evenly when the rectangle is too small.
+    /// </summary>
+    private void DrawSliced(uint id, EngineRect r, Vector4 border, float texW, float texH, float pixelsPerTexel, Clip clip, RlColor tint)
+    {
+        // border: left, bottom, right, top in texels.
+        var l = border.X * pixelsPerTexel;
+        var b = border.Y * pixelsPerTexel;
+        var rt = border.Z * pixelsPerTexel;
+        var t = border.W * pixelsPerTexel;
+        if (l + rt > r.Width && l + rt > 0)
+        {
+            var k = r.Width / (l + rt);
+            l *= k;
+            rt *= k;
+        }
+        if (b + t > r.Height && b + t > 0)
+        {
+            var k = r.Height / (b + t);
+            b *= k;
+            t *= k;
+        }
+        Span<float> xs = [r.X, r.X + l, r.XMax - rt, r.XMax];
+        Span<float> ys = [r.Y, r.Y + b, r.YMax - t, r.YMax];
+        Span<float> us = [0, border.X / texW, 1 - border.Z / texW, 1];
+        // v of the GPU copy runs down from the top row: the bottom edge is v = 1.
+        Span<float> vs = [1, 1 - border.Y / texH, border.W / texH, 0];
+        for (var row = 0; row < 3; row++)
+        {
+            if (ys[row + 1] - ys[row] <= 0.001f)
+            {
+                continue;
+            }
+            for (var col = 0; col < 3; col++)
+            {
+                if (xs[col + 1] - xs[col] <= 0.001f)
+                {
+                    continue;
+                }
+                QuadClipped(id, xs[col], ys[row], xs[col + 1], ys[row + 1], us[col], vs[row], us[col + 1], vs[row + 1], clip, tint);
+            }
+        }
+    }
+
+    /// <summary>
+    /// A dial that fills clockwise from <paramref name="origin"/> (0 bottom, 1 right, 2 top, 3 left):
+    /// a fan of triangles from the centre to the rectangle's edge, with a corner wherever the fan passes one.
+    /// </summary>
+    private void DrawRadial(uint id, EngineRect r, float amount, int origin, RlColor tint)
+    {
+        var start = (origin & 3) switch
+        {
+            0 => -90f,
+            1 => 0f,
+            2 => 90f,
+            _ => 180f,
+        };
+        var end = start - 360f * amount;
+        // The angles to visit: the start, each corner of the square on the way, the end.
+        var n = 0;
+        _angles[n++] = start;
+        var corner = MathF.Floor((start - 45f) / 90f) * 90f + 45f;
+        if (corner >= start)
+        {
+            corner -= 90f;
+        }
+        while (corner > end && n < _angles.Length - 1)
+        {
+            _angles[n++] = corner;
+            corner -= 90f;
+        }
+        _angles[n++] = end;
+
+        for (var i = 0; i + 1 < n; i++)
+        {
+            EdgePoint(_angles[i], out var ax, out var ay);
+            EdgePoint(_angles[i + 1], out var bx, out var by);
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.SetTexture(id);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+            Rlgl.Normal3f(0, 0, 1);
+            Vertex(r, 0, 0);
+            Vertex(r, ax, ay);
+            Vertex(r, bx, by);
+            Vertex(r, bx, by);
+            Rlgl.End();
+        }
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>Where a ray from the centre of the unit square [-1, 1]² at <paramref name="degrees"/> leaves it.</summary>
+    private static void EdgePoint(float degrees, out float x, out float y)
+    {
+        var rad = degrees * (MathF.PI / 180f);
+        var (sin, cos) = MathF.SinCos(rad);
+        var m = MathF.Max(MathF.Abs(sin), MathF.Abs(cos));
+        x = cos / m;
+        y = sin / m;
+    }
+
+    /// <summary>A vertex at (sx, sy) of the unit square mapped onto the rectangle, with its texture coordinate.</summary>
+    private void Vertex(EngineRect r, float sx, float sy)
+    {
+        var fx = (sx + 1) * 0.5f;
+        var fy = (sy + 1) * 0.5f;
+        Rlgl.TexCoord2f(fx, 1 - fy);
+        Rlgl.Vertex2f(r.X + fx * r.Width, _screenHeight - (r.Y + fy * r.Height));
+    }
+
+    private void DrawText(Text text, EngineRect rect, float scale, EngineColor color, bool snap)
+    {
+        var content = text.Content;
+        if (content.Length == 0)
+        {
+            return;
+        }
+        var font = text.Style == FontStyle.Bold ? _bold! : _regular!;
+        var layout = _layouts.GetValue(text, _newLayout);
+        layout.Update(text, font, rect.Width, rect.Height, text.FontSize * scale);
+        if (layout.Lines.Count == 0)
+        {
+            return;
+        }
+        var em = layout.Em;
+        var glyphScale = em * font.BoxPerEm / UiFont.BaseSize;
+        var rectTop = _screenHeight - rect.YMax;
+        var top = text.Alignment switch
+        {
+            TextAnchor.UpperLeft or TextAnchor.UpperCenter or TextAnchor.UpperRight => rectTop,
+            TextAnchor.LowerLeft or TextAnchor.LowerCenter or TextAnchor.LowerRight => rectTop + rect.Height - layout.BlockHeight,
+            _ => rectTop + (rect.Height - layout.BlockHeight) / 2,
+        };
+        var column = text.Alignment switch
+        {
+            TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft => 0,
+            TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => 2,
+            _ => 1,
+        };
+
+        if (text.ShadowColor is { } shadow && shadow.A > 0)
+        {
+            var offset = text.ShadowOffset * scale;
+            var tint = ToRl(shadow with { A = shadow.A * color.A });
+            DrawLines(content, layout, font, glyphScale, rect, top, column, offset.X, -offset.Y, tint, snap);
+        }
+        DrawLines(content, layout, font, glyphScale, rect, top, column, 0, 0, ToRl(color), snap);
+    }
+
+    private void DrawLines(string s, TextLayout layout, UiFont font, float glyphScale, EngineRect rect, float top, int column,
+        float dx, float dy, RlColor tint, bool snap)
+    {
+        var id = font.Texture.Id;
+        Rlgl.SetTexture(id);
+        for (var li = 0; li < layout.Lines.Count; li++)
+        {
+            var line = layout.Lines[li];
+            var x = column switch
+            {
+                0 => rect.X,
+                2 => rect.XMax - line.Width,
+                _ => rect.X + (rect.Width - line.Width) / 2,
+            } + dx;
+            var y = top + li * layout.LineAdvance + dy;
+            if (snap)
+            {
+                // Lines start on whole pixels so that text looks the same from frame to frame.
+                x = MathF.Round(x);
+                y = MathF.Round(y);
+            }
+            var end = line.Start + line.Length;
+            for (var i = line.Start; i < end;)
+            {
+                var cp = TextLayout.Codepoint(s, i, out var units);
+                i += units;
+                var glyph = font.GlyphIndex(cp);
+                if (cp != ' ' && cp != 0xA0 && !font.IsBlank(glyph))
+                {
+                    font.GlyphQuad(glyph, glyphScale, out var ox, out var oy, out var w, out var h, out var u0, out var v0, out var u1, out var v1);
+                    QuadTopDown(id, x + ox, y + oy, x + ox + w, y + oy + h, u0, v0, u1, v1, tint);
+                }
+                x += font.Advance(glyph, glyphScale);
+            }
+        }
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>A textured quad given in engine coordinates (y up), cut to <paramref name="clip"/>.</summary>
+    private void QuadClipped(uint id, float x0, float y0, float x1, float y1, float u0, float vBottom, float u1, float vTop, Clip clip, RlColor tint)
+    {
+        if (clip.Active)
+        {
+            var cx0 = MathF.Max(x0, clip.X0);
+            var cx1 = MathF.Min(x1, clip.X1);
+            var cy0 = MathF.Max(y0, clip.Y0);
+            var cy1 = MathF.Min(y1, clip.Y1);
+            if (cx1 - cx0 <= 0.001f || cy1 - cy0 <= 0.001f)
+            {
+                return;
+            }
+            var du = (u1 - u0) / (x1 - x0);
+            var dv = (vTop - vBottom) / (y1 - y0);
+            var nu0 = u0 + (cx0 - x0) * du;
+            var nu1 = u0 + (cx1 - x0) * du;
+            var nvb = vBottom + (cy0 - y0) * dv;
+            var nvt = vBottom + (cy1 - y0) * dv;
+            (x0, x1, y0, y1, u0, u1, vBottom, vTop) = (cx0, cx1, cy0, cy1, nu0, nu1, nvb, nvt);
+        }
+        Quad(id, x0, y0, x1, y1, u0, vBottom, u1, vTop, tint);
+    }
+
+    /// <summary>A textured quad given in engine coordinates: bottom-left (x0, y0) to top-right (x1, y1), y up.</summary>
+    private void Quad(uint id, float x0, float y0, float x1, float y1, float u0, float vBottom, float u1, float vTop, RlColor tint)
+        => QuadTopDown(id, x0, Top(y1), x1, Bottom(y0), u0, vTop, u1, vBottom, tint);
+
+    /// <summary>A textured quad in window coordinates: top-left (left, top) to bottom-right (right, bottom), y down.</summary>
+    private static void QuadTopDown(uint id, float left, float top, float right, float bottom, float u0, float v0, float u1, float v1, RlColor tint)
+    {
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        Rlgl.Normal3f(0, 0, 1);
+        Rlgl.TexCoord2f(u0, v0);
+        Rlgl.Vertex2f(left, top);
+        Rlgl.TexCoord2f(u0, v1);
+        Rlgl.Vertex2f(left, bottom);
+        Rlgl.TexCoord2f(u1, v1);
+        Rlgl.Vertex2f(right, bottom);
+        Rlgl.TexCoord2f(u1, v0);
+        Rlgl.Vertex2f(right, top);
+        Rlgl.End();
+    }
+
+    /// <summary>The window y of an engine y taken as the top of something.</summary>
+    private float Top(float engineY) => _screenHeight - engineY;
+
+    /// <summary>The window y of an engine y taken as the bottom of something.</summary>
+    private float Bottom(float engineY) => _screenHeight - engineY;
+
+    private static RlColor ToRl(EngineColor c) => new(c.R8, c.G8, c.B8, c.A8);
+
+    public void Dispose()
+    {
+        _regular?.Dispose();
+        _bold?.Dispose();
+        _regular = _bold = null;
+    }
+
+    /// <summary>An axis-aligned cut in engine coordinates; <see cref="None"/> cuts nothing.</summary>
+    private readonly record struct Clip(float X0, float Y0, float X1, float Y1, bool Active = true)
+    {
+        public static readonly Clip None = new(0, 0, 0, 0, false);
+    }
+}

@@ -1,0 +1,137 @@
+using System.Globalization;
+using System.Numerics;
+using Busline.Engine;
+using Busline.Game.Bus;
+using Busline.Game.World;
+
+namespace Busline.Game.Scenes;
+
+/// <summary>
+/// A bus level: the city, the player's bus (tagged "Player", held until OK), the twenty levels' holders
+/// and start markers, the chase camera, and the level's screen wired to <see cref="GameControl"/>.
+/// </summary>
+internal static class GamePlaySceneBuilder
+{
+    public static void Build()
+    {
+        var stage = BusLevelStage.Build();
+        var controller = new GameObject("GameController");
+        var control = controller.AddComponent<GameControl>();
+        var screen = BusLevelUi.Build(control, JobTexts(stage));
+
+        control.texVehicle = stage.Paints;
+        control.mat1 = [stage.BodyMaterial];
+        control.Levels = stage.LevelHolders;
+        control.position = stage.StartMarkers;
+        control.job = screen.Jobs;
+        control.lvlLoading = screen.Loading;
+        control.AdLoadingSprite = screen.AdLoading;
+        control.btnNext = screen.NextButton;
+        control.pauseDia = screen.PauseDialog;
+        control.buttons = screen.SteeringButtons;
+        control.streeng = screen.SteeringWheel;
+        control.m_MyAudioSource = controller.AddComponent<AudioSource>(s =>
+        {
+            s.Clip = Content.SoundBank.Click;
+            s.PlayOnAwake = false;
+        });
+        controller.AddComponent<PauseKey>(k => k.Control = control);
+    }
+
+    /// <summary>One sentence per job panel; entry 18 belongs to no level and keeps a general text.</summary>
+    private static List<string> JobTexts(BusLevelStage.Result stage)
+    {
+        var texts = new List<string>();
+        for (var k = 0; k <= GameControl.LevelCount; k++)
+        {
+            var level = k switch { < 18 => k + 1, 19 => 19, 20 => 20, _ => 0 };
+            texts.Add(level == 0
+                ? "Drive the route, serve every stop and park the bus at the end of the line."
+                : $"Route {level.ToString(CultureInfo.InvariantCulture)}: {stage.Describe(level)}");
+        }
+        return texts;
+    }
+}
+
+/// <summary>Escape (the device's back key) pauses the level, like the pause button.</summary>
+public sealed class PauseKey : Behaviour
+{
+    public GameControl? Control { get; set; }
+
+    protected override void Update()
+    {
+        if (Control is not null && Input.GetKeyDown(Key.Escape) && Time.TimeScale > 0 && Control.pauseDia is { ActiveSelf: false })
+        {
+            Control.pause();
+        }
+    }
+}
+
+/// <summary>The 3D side of a bus level: ground, bus, level holders and start markers, camera and sun.</summary>
+internal static class BusLevelStage
+{
+    public sealed class Result
+    {
+        public required GameObject Bus { get; init; }
+        public required Material BodyMaterial { get; init; }
+        public required Texture2D?[] Paints { get; init; }
+        public required GameObject?[] LevelHolders { get; init; }
+        public required GameObject?[] StartMarkers { get; init; }
+        public required int[] StopCounts { get; init; }
+
+        public string Describe(int level)
+        {
+            var stops = StopCounts[level - 1];
+            var what = stops == 1 ? "the stop" : $"all {stops.ToString(CultureInfo.InvariantCulture)} stops";
+            return $"pick up and drop off passengers at {what} on the way, then park the bus in the marked bay.";
+        }
+    }
+
+    public static Result Build()
+    {
+        var world = new GameObject("World");
+        var ground = new GameObject("Ground", world.Transform);
+        ground.AddComponent<BoxCollider>(b => b.Size = new Vector3(4000, 1, 4000));
+        ground.Transform.Position = new Vector3(0, -0.5f, 0);
+
+        var body = new Material("bus body", Color.White);
+        var bus = new GameObject("PlayerBus") { Tag = Tags.Player };
+        bus.AddComponent<BoxCollider>(b =>
+        {
+            b.Size = new Vector3(2.55f, 3.0f, 12f);
+            b.Center = new Vector3(0, 1.7f, 0);
+        });
+        bus.AddComponent<Rigidbody>(r =>
+        {
+            r.Mass = 12000;
+            r.IsKinematic = true; // held until the player presses OK
+        });
+        bus.AddComponent<trigger>();
+
+        var levels = new GameObject?[GameControl.LevelCount];
+        var starts = new GameObject?[GameControl.LevelCount];
+        var stops = new int[GameControl.LevelCount];
+        var holders = new GameObject("Levels", world.Transform);
+        for (var n = 1; n <= GameControl.LevelCount; n++)
+        {
+            var name = n.ToString(CultureInfo.InvariantCulture);
+            var level = new GameObject("Level" + name, holders.Transform);
+            level.SetActive(false);
+            levels[n - 1] = level;
+            var start = new GameObject("Start" + name, holders.Transform);
+            start.Transform.Position = new Vector3((n - 1) % 5 * 150f, 0.05f, (n - 1) / 5 * 150f);
+            start.Transform.Rotation = MathUtil.FromEuler(0, (n - 1) * 90 % 360, 0);
+            starts[n - 1] = start;
+            stops[n - 1] = Math.Min(8, 1 + n / 3);
+        }
+
+        var cam = new GameObject("MainCamera") { Tag = Tags.MainCamera };
+        cam.AddComponent<Camera>(c => c.FieldOfView = 55);
+        cam.AddComponent<ChaseCamera>(c => c.Target = bus.Transform);
+        var sun = new GameObject("Sun");
+        sun.AddComponent<Light>();
+        sun.Transform.Rotation = MathUtil.FromEuler(40, 135, 0);
+
+        return new Result { Bus = bus, BodyMaterial = body, Paints = [], LevelHolders = levels, StartMarkers = starts, StopCounts = stops };
+    }
+}

@@ -1,0 +1,173 @@
+using System.Globalization;
+using System.Numerics;
+using Busline.Engine;
+using Busline.Engine.UI;
+using Busline.Game.Content;
+using Busline.Game.Core;
+using Busline.Game.Garage;
+
+namespace Busline.Game.Scenes;
+
+/// <summary>
+/// The garage store: five buses in a row of display bays, the camera moves between them, the coin
+/// balance, the arrows, a buy button with its price for each bus still for sale, select and back, and
+/// the store's panels.
+/// </summary>
+internal static class GarageBuilder
+{
+    public static readonly string[] BusNames = ["City Classic", "Metro Link", "Coach Liner", "Double Decker", "E-Bus"];
+
+    public static void Build()
+    {
+        var stage = GarageStage.Build();
+        var ui = UiSkin.CreateCanvas("Canvas");
+        var controller = new GameObject("StoreController");
+        var store = controller.AddComponent<garage>();
+        store.cameras = stage.Transitions;
+        store.MainCam = stage.MainCam;
+
+        ScreenHeader.Build(ui, "Garage", () => store.StoreFunction("back"));
+
+        // Coin balance, top right.
+        var coinbar = UiSkin.Rounded(ui, "CoinBar", Palette.PanelFill, 30);
+        coinbar.Rect.Place(new Vector2(1f, 1f), new Vector2(230, 60), new Vector2(-28, -25), new Vector2(1f, 1f));
+        UiSkin.IconImage(coinbar.GameObject, "Coin", Icon.Coin, Color.White, 40).Rect.Place(new Vector2(0f, 0.5f), new Vector2(40, 40), new Vector2(14, 0), new Vector2(0f, 0.5f));
+        var coins = UiSkin.Label(coinbar.GameObject, "Amount", "0", UiSkin.ButtonTextSize, FontStyleBold: true, TextAnchor.MiddleRight);
+        coins.Rect.Stretch(60, 0, 20, 0);
+        store.coinbar = coinbar.GameObject;
+        store.TotalCoins = coins;
+
+        // Arrows either side.
+        var left = UiSkin.IconButton(ui, "LeftButton", Icon.ArrowLeft, ButtonStyle.Secondary, () => store.StoreFunction("Left"), 88);
+        UiSkin.RectOf(left.GameObject).Place(new Vector2(0f, 0.5f), new Vector2(88, 88), new Vector2(40, 0), new Vector2(0f, 0.5f));
+        var right = UiSkin.IconButton(ui, "RightButton", Icon.ArrowRight, ButtonStyle.Secondary, () => store.StoreFunction("Right"), 88);
+        UiSkin.RectOf(right.GameObject).Place(new Vector2(1f, 0.5f), new Vector2(88, 88), new Vector2(-40, 0), new Vector2(1f, 0.5f));
+
+        // The name plate of the bus on display and the action buttons below it.
+        var plate = UiSkin.Element(ui, "Plate");
+        UiSkin.RectOf(plate).Place(new Vector2(0.5f, 0f), new Vector2(700, 210), new Vector2(0, 20), new Vector2(0.5f, 0f));
+        var name = UiSkin.Label(plate, "BusName", BusNames[0], UiSkin.HeadingSize, FontStyleBold: true);
+        name.Rect.Place(new Vector2(0.5f, 1f), new Vector2(700, 50), Vector2.Zero, new Vector2(0.5f, 1f));
+        name.ShadowColor = new Color(0, 0, 0, 0.6f);
+        controller.AddComponent<GarageNamePlate>(p =>
+        {
+            p.Store = store;
+            p.Label = name;
+            p.Names = BusNames;
+        });
+
+        var owned = UiSkin.Rounded(plate, "Owned", Palette.Success, 14);
+        owned.Rect.Place(new Vector2(0.5f, 0f), new Vector2(200, 44), new Vector2(-150, 50), new Vector2(0.5f, 0f));
+        UiSkin.Label(owned.GameObject, "Label", "OWNED", UiSkin.SmallSize + 2, FontStyleBold: true);
+        var locks = new GameObject?[5];
+        locks[0] = owned.GameObject;
+        for (var n = 1; n <= 4; n++)
+        {
+            var command = "Lock" + n.ToString(CultureInfo.InvariantCulture);
+            var buy = UiSkin.LabelledIconButton(plate, "Buy" + n.ToString(CultureInfo.InvariantCulture),
+                garage.Prices[n].ToString("N0", CultureInfo.InvariantCulture), Icon.Coin, ButtonStyle.Primary, () => store.StoreFunction(command), 240);
+            UiSkin.RectOf(buy.GameObject).Place(new Vector2(0.5f, 0f), new Vector2(240, UiSkin.ButtonHeight), new Vector2(-150, 40), new Vector2(0.5f, 0f));
+            buy.GameObject.SetActive(false);
+            locks[n] = buy.GameObject;
+        }
+        store.LockBtns = locks;
+        var select = UiSkin.LabelledIconButton(plate, "SelectButton", "Select", Icon.Tick, ButtonStyle.Success, () => store.StoreFunction("select"), 240);
+        UiSkin.RectOf(select.GameObject).Place(new Vector2(0.5f, 0f), new Vector2(240, UiSkin.ButtonHeight), new Vector2(150, 40), new Vector2(0.5f, 0f));
+
+        // Panels: 0 a note after a purchase, 2 purchase completed, 3 not enough coins, 4 after select.
+        var panels = new GameObject?[5];
+        var toast = UiSkin.Rounded(ui, "NewBusNote", Palette.Success, 14);
+        toast.Rect.Place(new Vector2(0.5f, 1f), new Vector2(460, 56), new Vector2(0, -130), new Vector2(0.5f, 1f));
+        UiSkin.Label(toast.GameObject, "Label", "The bus is in your garage", UiSkin.BodySize, FontStyleBold: true);
+        toast.GameObject.AddComponent<AutoHide>(h => h.Seconds = 2.5f);
+        toast.GameObject.SetActive(false);
+        panels[0] = toast.GameObject;
+        panels[2] = MessageDialog(ui, "PurchaseDialog", "Purchase complete", "Enjoy your new bus!", "OK", () => store.StoreFunction("purchaseOK"), Icon.Tick);
+        panels[3] = MessageDialog(ui, "NoCoinsDialog", "Not enough coins", "This bus costs more coins than you have.", "Close", () => store.StoreFunction("failpurchaseclose"), Icon.Coin);
+        var (preparing, prepPanel) = UiSkin.Dialog(ui, "PreparingPanel", new Vector2(520, 200));
+        UiSkin.Label(prepPanel, "Label", "Preparing your bus…", UiSkin.HeadingSize, FontStyleBold: true);
+        preparing.SetActive(false);
+        panels[4] = preparing;
+        store.Panels = panels;
+
+        var loading = LoadingPanel.Build(ui, "Off to the showroom…", seconds: 8f);
+        loading.GetComponentInChildren<ImageFillAnimation>(includeInactive: true)!.UseUnscaledTime = false;
+        loading.AddComponent<Loading>(l => l.SceneName = SceneNames.Selection);
+        store.loadingpanel = loading;
+    }
+
+    private static GameObject MessageDialog(GameObject canvas, string name, string heading, string body, string button, Action onClick, Icon icon)
+    {
+        var (root, panel) = UiSkin.Dialog(canvas, name, new Vector2(560, 330));
+        UiSkin.IconImage(panel, "Icon", icon, icon == Icon.Coin ? Color.White : Palette.Success, 64)
+            .Rect.Place(new Vector2(0.5f, 1f), new Vector2(64, 64), new Vector2(0, -24), new Vector2(0.5f, 1f));
+        UiSkin.Label(panel, "Heading", heading, UiSkin.HeadingSize, FontStyleBold: true)
+            .Rect.Place(new Vector2(0.5f, 1f), new Vector2(500, 50), new Vector2(0, -96), new Vector2(0.5f, 1f));
+        UiSkin.Label(panel, "Body", body, UiSkin.BodySize, color: Palette.TextMuted)
+            .Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(500, 60), new Vector2(0, -20));
+        var b = UiSkin.Button(panel, "Button", button, ButtonStyle.Primary, onClick);
+        UiSkin.RectOf(b.GameObject).Place(new Vector2(0.5f, 0f), new Vector2(220, UiSkin.ButtonHeight), new Vector2(0, 28), new Vector2(0.5f, 0f));
+        root.SetActive(false);
+        return root;
+    }
+}
+
+/// <summary>Shows the name of the bus on display in the garage.</summary>
+public sealed class GarageNamePlate : Behaviour
+{
+    private int _shown = -1;
+
+    public garage? Store { get; set; }
+
+    public Text? Label { get; set; }
+
+    public string[] Names { get; set; } = [];
+
+    protected override void Update()
+    {
+        if (Store is null || Label is null || Store.Displayed == _shown)
+        {
+            return;
+        }
+        _shown = Store.Displayed;
+        Label.Content = _shown >= 0 && _shown < Names.Length ? Names[_shown] : string.Empty;
+    }
+}
+
+/// <summary>Hides its object a few seconds after it is shown (notes and toasts).</summary>
+public sealed class AutoHide : Behaviour
+{
+    private float _left;
+
+    public float Seconds { get; set; } = 2f;
+
+    protected override void OnEnable() => _left = Seconds;
+
+    protected override void Update()
+    {
+        _left -= Time.UnscaledDeltaTime;
+        if (_left <= 0)
+        {
+            GameObject.SetActive(false);
+        }
+    }
+}
+
+/// <summary>The garage's 3D stage: where the buses stand and the views that move between them.</summary>
+internal static class GarageStage
+{
+    public sealed record Result(GameObject MainCam, GameObject?[] Transitions);
+
+    public static Result Build()
+    {
+        var main = new GameObject("MainCam");
+        var transitions = new GameObject?[8];
+        for (var k = 0; k < 8; k++)
+        {
+            var view = new GameObject("CameraMove" + k.ToString(CultureInfo.InvariantCulture));
+            view.SetActive(false);
+            transitions[k] = view;
+        }
+        return new Result(main, transitions);
+    }
+}

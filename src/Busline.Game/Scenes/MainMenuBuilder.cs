@@ -1,0 +1,138 @@
+using System.Numerics;
+using Busline.Engine;
+using Busline.Engine.UI;
+using Busline.Game.Content;
+using Busline.Game.Core;
+using Busline.Game.Menus;
+
+namespace Busline.Game.Scenes;
+
+/// <summary>
+/// The main menu: the title, the big play button, the round buttons for settings, rating, privacy,
+/// more games and exit, the garage and controls buttons, the cross-promotion row, and the two dialogs.
+/// </summary>
+internal static class MainMenuBuilder
+{
+    public static void Build()
+    {
+        MenuBackdrop.Build();
+        var ui = UiSkin.CreateCanvas("Canvas");
+        var controller = new GameObject("MenuController");
+        var menu = controller.AddComponent<maincontroller>();
+        controller.AddComponent<GameAdsLinks>();
+
+        // Home panel.
+        var home = UiSkin.Element(ui, "HomePannel");
+        UiSkin.RectOf(home).Stretch();
+        TitleBlock.Build(home);
+
+        var play = UiSkin.LabelledIconButton(home, "PlayButton", "PLAY", Icon.Play, ButtonStyle.Primary, menu.play, 320);
+        UiSkin.RectOf(play.GameObject).Place(new Vector2(0.5f, 0f), new Vector2(320, 84), new Vector2(0, 150), new Vector2(0.5f, 0f));
+        play.OnClick.Add(menu.ShowAdOn4Taps);
+        play.GameObject.GetComponentInChildren<Text>()!.FontSize = 36;
+
+        var garage = UiSkin.LabelledIconButton(home, "GarageButton", "Garage", Icon.Garage, ButtonStyle.Secondary, menu.garage, 240);
+        UiSkin.RectOf(garage.GameObject).Place(new Vector2(0.5f, 0f), new Vector2(240, UiSkin.ButtonHeight), new Vector2(-290, 160), new Vector2(0.5f, 0f));
+        garage.OnClick.Add(menu.ShowAdOn4Taps);
+        var controls = UiSkin.LabelledIconButton(home, "ControlsButton", "Controls", Icon.Gamepad, ButtonStyle.Secondary, menu.controls, 240);
+        UiSkin.RectOf(controls.GameObject).Place(new Vector2(0.5f, 0f), new Vector2(240, UiSkin.ButtonHeight), new Vector2(290, 160), new Vector2(0.5f, 0f));
+        controls.OnClick.Add(menu.ShowAdOn4Taps);
+
+        // The row of round buttons along the bottom.
+        var row = UiSkin.Element(home, "Row");
+        UiSkin.RectOf(row).Place(new Vector2(0.5f, 0f), new Vector2(560, 88), new Vector2(0, 40), new Vector2(0.5f, 0f));
+        (string Name, Icon Icon, Action Click, ButtonStyle Style)[] round =
+        [
+            ("SettingsButton", Icon.Settings, menu.settings, ButtonStyle.Secondary),
+            ("RateButton", Icon.Star, menu.rate, ButtonStyle.Secondary),
+            ("PrivacyButton", Icon.Info, menu.privacy, ButtonStyle.Secondary),
+            ("MoreGamesButton", Icon.Gamepad, menu.moreApp, ButtonStyle.Secondary),
+            ("ExitButton", Icon.Exit, menu.exit, ButtonStyle.Danger),
+        ];
+        for (var i = 0; i < round.Length; i++)
+        {
+            var b = UiSkin.IconButton(row, round[i].Name, round[i].Icon, round[i].Style, round[i].Click, 80);
+            UiSkin.RectOf(b.GameObject).Place(new Vector2(0.5f, 0.5f), new Vector2(80, 80), new Vector2((i - 2) * 112, 0));
+            b.OnClick.Add(menu.ShowAdOn4Taps);
+        }
+        if (GameConfig.Current.Links.PublisherPage.Length == 0)
+        {
+            row.Transform.Find("MoreGamesButton")!.GameObject.SetActive(false);
+        }
+
+        CrossPromotion(home, menu);
+
+        // Settings dialog.
+        var (settings, settingsPanel) = UiSkin.Dialog(ui, "SettingsDialog", new Vector2(560, 360));
+        UiSkin.Label(settingsPanel, "Heading", "Settings", UiSkin.HeadingSize, FontStyleBold: true)
+            .Rect.Place(new Vector2(0.5f, 1f), new Vector2(500, 60), new Vector2(0, -30), new Vector2(0.5f, 1f));
+        UiSkin.Label(settingsPanel, "SoundLabel", "Sound", UiSkin.BodySize, FontStyleBold: true, TextAnchor.MiddleLeft)
+            .Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(200, 64), new Vector2(-120, 10));
+        var off = UiSkin.LabelledIconButton(settingsPanel, "MusicOff", "On", Icon.SoundOn, ButtonStyle.Success, menu.musicOfff, 200);
+        UiSkin.RectOf(off.GameObject).Place(new Vector2(0.5f, 0.5f), new Vector2(200, UiSkin.ButtonHeight), new Vector2(110, 10));
+        var on = UiSkin.LabelledIconButton(settingsPanel, "MusicOn", "Off", Icon.SoundOff, ButtonStyle.Secondary, menu.musicOnn, 200);
+        UiSkin.RectOf(on.GameObject).Place(new Vector2(0.5f, 0.5f), new Vector2(200, UiSkin.ButtonHeight), new Vector2(110, 10));
+        on.GameObject.SetActive(false);
+        var close = UiSkin.Button(settingsPanel, "CloseButton", "Close", ButtonStyle.Primary, menu.settingclose);
+        UiSkin.RectOf(close.GameObject).Place(new Vector2(0.5f, 0f), new Vector2(240, UiSkin.ButtonHeight), new Vector2(0, 36), new Vector2(0.5f, 0f));
+        settings.SetActive(false);
+
+        // Exit dialog.
+        var (exit, exitPanel) = UiSkin.Dialog(ui, "ExitDialog", new Vector2(560, 320));
+        UiSkin.Label(exitPanel, "Heading", "Leave Busline?", UiSkin.HeadingSize, FontStyleBold: true)
+            .Rect.Place(new Vector2(0.5f, 1f), new Vector2(500, 60), new Vector2(0, -34), new Vector2(0.5f, 1f));
+        UiSkin.Label(exitPanel, "Body", "Your progress is saved.", UiSkin.BodySize, color: Palette.TextMuted)
+            .Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(500, 40), new Vector2(0, 20));
+        var yes = UiSkin.Button(exitPanel, "YesButton", "Yes", ButtonStyle.Danger, menu.yes);
+        UiSkin.RectOf(yes.GameObject).Place(new Vector2(0.5f, 0f), new Vector2(200, UiSkin.ButtonHeight), new Vector2(-115, 40), new Vector2(0.5f, 0f));
+        var no = UiSkin.Button(exitPanel, "NoButton", "No", ButtonStyle.Secondary, menu.no);
+        UiSkin.RectOf(no.GameObject).Place(new Vector2(0.5f, 0f), new Vector2(200, UiSkin.ButtonHeight), new Vector2(115, 40), new Vector2(0.5f, 0f));
+        exit.SetActive(false);
+
+        menu.HomePannel = home;
+        menu.settingDia = settings;
+        menu.exitDia = exit;
+        menu.musicoff = off.GameObject;
+        menu.musicon = on.GameObject;
+    }
+
+    /// <summary>The publisher's other games, each shown only when its address is configured.</summary>
+    private static void CrossPromotion(GameObject home, maincontroller menu)
+    {
+        var column = UiSkin.Element(home, "MoreGames");
+        UiSkin.RectOf(column).Place(new Vector2(1f, 0.5f), new Vector2(96, 480), new Vector2(-24, 40), new Vector2(1f, 0.5f));
+        (string Key, Action Open)[] links =
+        [
+            (nameof(maincontroller.miniPub), menu.miniPub),
+            (nameof(maincontroller.truckGame), menu.truckGame),
+            (nameof(maincontroller.carGame), menu.carGame),
+            (nameof(maincontroller.armyGame), menu.armyGame),
+            (nameof(maincontroller.busAGame), menu.busAGame),
+            (nameof(maincontroller.truckParking), menu.truckParking),
+        ];
+        var shown = 0;
+        foreach (var (key, open) in links)
+        {
+            var b = UiSkin.IconButton(column, key, Icon.Gamepad, ButtonStyle.Secondary, open, 80);
+            UiSkin.RectOf(b.GameObject).Place(new Vector2(0.5f, 1f), new Vector2(80, 80), new Vector2(0, -shown * 92), new Vector2(0.5f, 1f));
+            if (StoreLinks.HasPromotion(key))
+            {
+                shown++;
+            }
+            else
+            {
+                b.GameObject.SetActive(false);
+            }
+        }
+    }
+}
+
+/// <summary>Behind the menus: the generated street scene (a 3D street with the bus replaces it when available).</summary>
+internal static class MenuBackdrop
+{
+    public static void Build()
+    {
+        var back = UiSkin.CreateCanvas("Backdrop", sortingOrder: -100);
+        UiSkin.Backdrop(back, withBus: false);
+    }
+}

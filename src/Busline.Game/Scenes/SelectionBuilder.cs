@@ -1,0 +1,176 @@
+using System.Globalization;
+using System.Numerics;
+using Busline.Engine;
+using Busline.Engine.UI;
+using Busline.Game.Content;
+using Busline.Game.Core;
+using Busline.Game.Garage;
+using Busline.Game.Menus;
+
+namespace Busline.Game.Scenes;
+
+/// <summary>
+/// The showroom: the bus on a turntable (drag to turn it), the five paints with their tick marks and
+/// watch-video unlocks, the fuel coin balance with its get-more-coins button, and the way on to the mode
+/// screen.
+/// </summary>
+internal static class SelectionBuilder
+{
+    /// <summary>The paints as the swatches show them, index 0 to 4.</summary>
+    public static readonly Color[] SwatchColours =
+    [
+        Color.Hex("#F4F6F8"), Color.Hex("#C8312F"), Color.Hex("#F2B705"), Color.Hex("#3E8E4E"), Color.Hex("#1F3F8F"),
+    ];
+
+    public static readonly string[] PaintNames = ["Classic", "City Red", "Transit Yellow", "Park Green", "Night Blue"];
+
+    public static void Build()
+    {
+        var stage = ShowroomStage.Build();
+        var ui = UiSkin.CreateCanvas("Canvas");
+        var controller = new GameObject("ShowroomController");
+        var carousel = controller.AddComponent<vehicleSelection>();
+        var nav = controller.AddComponent<selcScne>();
+        carousel.Vehicles = stage.Vehicles;
+
+        // Dragging anywhere over the stage turns the bus.
+        var dragZone = UiSkin.Image(ui, "DragZone", Color.Clear);
+        dragZone.Rect.Stretch(0, 170, 380, 120);
+        var drag = dragZone.GameObject.AddComponent<EventTrigger>();
+        drag.Drag.Add(_ => stage.Turntable.OnDragOver());
+
+        ScreenHeader.Build(ui, "Showroom", carousel.Back, nav.ShowAdOn4Taps);
+
+        // Fuel coin balance with the get-more-coins button, top right.
+        var coinbar = UiSkin.Rounded(ui, "CoinBar", Palette.PanelFill, 30);
+        coinbar.Rect.Place(new Vector2(1f, 1f), new Vector2(250, 60), new Vector2(-28, -25), new Vector2(1f, 1f));
+        UiSkin.IconImage(coinbar.GameObject, "Coin", Icon.Coin, Color.White, 40).Rect.Place(new Vector2(0f, 0.5f), new Vector2(40, 40), new Vector2(14, 0), new Vector2(0f, 0.5f));
+        var balance = UiSkin.Label(coinbar.GameObject, "Amount", "0", UiSkin.ButtonTextSize, FontStyleBold: true, TextAnchor.MiddleRight);
+        balance.Rect.Stretch(60, 0, 78, 0);
+        controller.AddComponent<StoredNumberLabel>(l =>
+        {
+            l.Key = Keys.TotalCoins;
+            l.Label = balance;
+        });
+        var more = UiSkin.Button(coinbar.GameObject, "GetCoinsButton", "+", ButtonStyle.Success, carousel.getmorecoins);
+        UiSkin.RectOf(more.GameObject).Place(new Vector2(1f, 0.5f), new Vector2(52, 48), new Vector2(-6, 0), new Vector2(1f, 0.5f));
+
+        // The paint panel on the right.
+        var paintPanel = UiSkin.Panel(ui, "PaintPanel", new Vector2(320, 480));
+        UiSkin.RectOf(paintPanel).Place(new Vector2(1f, 0.5f), new Vector2(320, 480), new Vector2(-28, 0), new Vector2(1f, 0.5f));
+        UiSkin.Label(paintPanel, "Heading", "Paint", UiSkin.HeadingSize, FontStyleBold: true)
+            .Rect.Place(new Vector2(0.5f, 1f), new Vector2(280, 50), new Vector2(0, -20), new Vector2(0.5f, 1f));
+        var paints = paintPanel.AddComponent<colorSelection1>();
+        paints.mat = [stage.BodyMaterial];
+        paints.texVehicle = stage.Paints;
+        var ticks = new GameObject?[5];
+        var videos = new GameObject?[4];
+        Action[] oneHot = [paints.colRed, paints.colgren, paints.colpurpal, paints.colyellow, paints.colblue];
+        for (var k = 0; k < 5; k++)
+        {
+            var paint = k;
+            var row = UiSkin.Button(paintPanel, "Paint" + k.ToString(CultureInfo.InvariantCulture), string.Empty, ButtonStyle.Secondary, () => paints.SelectColor(paint));
+            UiSkin.RectOf(row.GameObject).Place(new Vector2(0.5f, 1f), new Vector2(280, 68), new Vector2(0, -84 - k * 76), new Vector2(0.5f, 1f));
+            row.OnClick.Add(oneHot[k]);
+            row.OnClick.Add(nav.ShowAdOn4Taps);
+            var swatch = UiSkin.Rounded(row.GameObject, "Swatch", SwatchColours[k], 22);
+            swatch.RaycastTarget = false;
+            swatch.Rect.Place(new Vector2(0f, 0.5f), new Vector2(44, 44), new Vector2(14, 0), new Vector2(0f, 0.5f));
+            if (k == 0)
+            {
+                var band = UiSkin.Image(swatch.GameObject, "Band", Color.Hex("#1F6FB8"));
+                band.RaycastTarget = false;
+                band.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(44, 8), new Vector2(0, -4));
+            }
+            UiSkin.Label(row.GameObject, "Name", PaintNames[k], UiSkin.SmallSize + 2, FontStyleBold: true, TextAnchor.MiddleLeft).Rect.Stretch(70, 0, 50, 0);
+            var tick = UiSkin.IconImage(row.GameObject, "Tick", Icon.Tick, Palette.Success, 34);
+            tick.Rect.Place(new Vector2(1f, 0.5f), new Vector2(34, 34), new Vector2(-14, 0), new Vector2(1f, 0.5f));
+            tick.GameObject.SetActive(k == 0);
+            ticks[k] = tick.GameObject;
+            if (k > 0)
+            {
+                // A locked paint carries a watch-video button over its tick place.
+                var video = UiSkin.IconButton(row.GameObject, "VideoButton", Icon.Video, ButtonStyle.Success, () => paints.ShowRewardedVideo(paint), 56);
+                UiSkin.RectOf(video.GameObject).Place(new Vector2(1f, 0.5f), new Vector2(72, 54), new Vector2(-7, 0), new Vector2(1f, 0.5f));
+                videos[k - 1] = video.GameObject;
+            }
+        }
+        paints.Ticks = ticks;
+        paints.VideoBtns = videos;
+
+        var select = UiSkin.LabelledIconButton(ui, "SelectButton", "Drive", Icon.Play, ButtonStyle.Primary, carousel.Select, 280);
+        UiSkin.RectOf(select.GameObject).Place(new Vector2(0.5f, 0f), new Vector2(280, 80), new Vector2(-170, 34), new Vector2(0.5f, 0f));
+        select.OnClick.Add(nav.ShowAdOn4Taps);
+
+        // The carousel's arrows only matter when there is more than one vehicle on show.
+        if (stage.Vehicles.Length > 1)
+        {
+            var prev = UiSkin.IconButton(ui, "PreviousButton", Icon.ArrowLeft, ButtonStyle.Secondary, carousel.Previous, 80);
+            UiSkin.RectOf(prev.GameObject).Place(new Vector2(0f, 0.5f), new Vector2(80, 80), new Vector2(30, 0), new Vector2(0f, 0.5f));
+            var next = UiSkin.IconButton(ui, "NextButton", Icon.ArrowRight, ButtonStyle.Secondary, carousel.next, 80);
+            UiSkin.RectOf(next.GameObject).Place(new Vector2(1f, 0.5f), new Vector2(80, 80), new Vector2(-380, 0), new Vector2(1f, 0.5f));
+        }
+
+        var hint = UiSkin.Rounded(ui, "DragHint", new Color(0, 0, 0, 0.45f), 18);
+        hint.RaycastTarget = false;
+        hint.Rect.Place(new Vector2(0.5f, 1f), new Vector2(360, 40), new Vector2(-170, -120), new Vector2(0.5f, 1f));
+        UiSkin.Label(hint.GameObject, "Label", "Drag the bus to turn it", UiSkin.SmallSize);
+        carousel.Canvas1 = hint.GameObject;
+
+        var (noCoins, noCoinsPanel) = UiSkin.Dialog(ui, "InsufficientDialog", new Vector2(560, 320));
+        UiSkin.Label(noCoinsPanel, "Heading", "Not enough coins", UiSkin.HeadingSize, FontStyleBold: true)
+            .Rect.Place(new Vector2(0.5f, 1f), new Vector2(500, 60), new Vector2(0, -30), new Vector2(0.5f, 1f));
+        UiSkin.Label(noCoinsPanel, "Body", "Fuel costs coins. Take 100 coins now?", UiSkin.BodySize, color: Palette.TextMuted)
+            .Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(500, 60), new Vector2(0, 10));
+        var take = UiSkin.LabelledIconButton(noCoinsPanel, "GetCoinsButton", "+100", Icon.Coin, ButtonStyle.Primary, carousel.getmorecoins, 200);
+        UiSkin.RectOf(take.GameObject).Place(new Vector2(0.5f, 0f), new Vector2(200, UiSkin.ButtonHeight), new Vector2(110, 34), new Vector2(0.5f, 0f));
+        var close = UiSkin.Button(noCoinsPanel, "CloseButton", "Close", ButtonStyle.Secondary, carousel.close);
+        UiSkin.RectOf(close.GameObject).Place(new Vector2(0.5f, 0f), new Vector2(200, UiSkin.ButtonHeight), new Vector2(-110, 34), new Vector2(0.5f, 0f));
+        noCoins.SetActive(false);
+        carousel.insufficientDia = noCoins;
+
+        carousel.loading = LoadingPanel.Build(ui, "Loading…");
+    }
+}
+
+/// <summary>Shows a stored whole number on a label, refreshed when it changes.</summary>
+public sealed class StoredNumberLabel : Behaviour
+{
+    private int _shown = int.MinValue;
+
+    public string Key { get; set; } = string.Empty;
+
+    public Text? Label { get; set; }
+
+    protected override void Update()
+    {
+        var value = Prefs.GetInt(Key);
+        if (value != _shown && Label is not null)
+        {
+            _shown = value;
+            Label.Content = value.ToString("N0", CultureInfo.InvariantCulture);
+        }
+    }
+}
+
+/// <summary>The showroom's 3D stage: the bus on its turntable, the camera and the light.</summary>
+internal static class ShowroomStage
+{
+    public sealed record Result(GameObject?[] Vehicles, rotObject Turntable, Material BodyMaterial, Texture2D?[] Paints);
+
+    public static Result Build()
+    {
+        var table = new GameObject("Turntable");
+        var turn = table.AddComponent<rotObject>();
+        var bus = new GameObject("Bus", table.Transform);
+        var paints = new Texture2D?[5];
+        for (var k = 0; k < 5; k++)
+        {
+            var tex = new Texture2D(1, 1, "paint");
+            tex.SetPixel(0, 0, Color32.From(SelectionBuilder.SwatchColours[k]));
+            tex.Apply();
+            paints[k] = tex;
+        }
+        return new Result([bus], turn, new Material("bus body"), paints);
+    }
+}

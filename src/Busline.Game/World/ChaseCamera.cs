@@ -1,0 +1,63 @@
+using System.Numerics;
+using Busline.Engine;
+
+namespace Busline.Game.World;
+
+/// <summary>
+/// Follows the bus from behind and above, easing after it so turns and stops feel smooth. It looks a
+/// little ahead of the bus, so the road in front stays in view.
+/// </summary>
+public sealed class ChaseCamera : Behaviour
+{
+    public Transform? Target { get; set; }
+
+    public float Distance { get; set; } = 15f;
+
+    public float Height { get; set; } = 5.5f;
+
+    public float LookAhead { get; set; } = 6f;
+
+    public float LookHeight { get; set; } = 1.8f;
+
+    /// <summary>How quickly the camera catches up, per second.</summary>
+    public float Stiffness { get; set; } = 4f;
+
+    /// <summary>How quickly the camera swings round behind the bus, per second.</summary>
+    public float TurnStiffness { get; set; } = 3f;
+
+    private Vector3 _heading = Vector3.UnitZ;
+    private bool _placed;
+
+    protected override void LateUpdate()
+    {
+        if (Target is null || !Target.GameObject.ActiveInHierarchy)
+        {
+            return;
+        }
+        var forward = Target.Forward;
+        forward.Y = 0;
+        if (forward.LengthSquared() < 1e-6f)
+        {
+            forward = _heading;
+        }
+        forward = Vector3.Normalize(forward);
+        var dt = Time.DeltaTime;
+        if (!_placed)
+        {
+            _heading = forward;
+            _placed = true;
+            dt = 1000f; // snap into place on the first frame
+        }
+        else if (dt <= 0)
+        {
+            return; // paused: hold still
+        }
+        _heading = Vector3.Normalize(Vector3.Lerp(_heading, forward, 1f - MathF.Exp(-TurnStiffness * dt)));
+        var wanted = Target.Position - _heading * Distance + Vector3.UnitY * Height;
+        Transform.Position = Vector3.Lerp(Transform.Position, wanted, 1f - MathF.Exp(-Stiffness * dt));
+        Transform.LookAt(Target.Position + _heading * LookAhead + Vector3.UnitY * LookHeight);
+    }
+
+    /// <summary>Puts the camera straight behind the target on the next frame (after a teleport).</summary>
+    public void Snap() => _placed = false;
+}

@@ -1,0 +1,52 @@
+using System.Numerics;
+using Busline.Engine;
+
+namespace Busline.Tests.PhysicsTests;
+
+public class SteadyStepTests
+{
+    /// <summary>Leans on a body every step and looks down from it, as a vehicle does.</summary>
+    private sealed class Driver : Behaviour
+    {
+        public Rigidbody? Body { get; set; }
+
+        public int Grounded { get; private set; }
+
+        protected internal override void FixedUpdate()
+        {
+            var rb = Body!;
+            rb.AddForceAtPosition(new Vector3(0f, 0f, 2f), rb.Transform.TransformPoint(new Vector3(0.4f, 0f, 0.4f)));
+            if (Physics.Raycast(rb.Transform.Position, -Vector3.UnitY, out _, 2f, rb))
+            {
+                Grounded++;
+            }
+        }
+    }
+
+    [Fact]
+    public void StepsOfASettledSceneAllocateNothingOfTheEnginesOwn()
+    {
+        using var scene = new PhysicsScene();
+        PhysicsScene.Floor(size: 200f);
+        PhysicsScene.StaticBox("Zone", new Vector3(0f, 1f, 0f), new Vector3(30f, 2f, 30f), trigger: true);
+        var bus = PhysicsScene.Body("Bus", new Vector3(0f, 0.5f, 0f), mass: 10f);
+        var driver = bus.GameObject.AddComponent<Driver>(d => d.Body = bus);
+        for (var i = 0; i < 5; i++)
+        {
+            PhysicsScene.Body("Crate" + i, new Vector3(3f * i - 6f, 0.5f, 6f));
+        }
+        scene.Host.Seconds(2);
+
+        var step = Runtime.Current!.PhysicsStep!;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 200; i++)
+        {
+            scene.Host.Runtime.Objects.FixedUpdateAll();
+            step(Time.FixedDeltaTime);
+        }
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(driver.Grounded > 200, "the driver's rays missed the floor");
+        Assert.True(allocated == 0, $"{allocated} bytes allocated in 200 steps");
+    }
+}
