@@ -153,18 +153,65 @@ public sealed class AutoHide : Behaviour
     }
 }
 
-/// <summary>The garage's 3D stage: where the buses stand and the views that move between them.</summary>
+/// <summary>
+/// The garage's 3D stage: five buses on display bays in a row, the first view, and the eight moves
+/// between neighbouring bays (0–3 to the right from bus 0–3, 4–7 to the left from bus 4–1).
+/// </summary>
 internal static class GarageStage
 {
+    public const float Spacing = 34f;
+
+    public static readonly BusKind[] Kinds = [BusKind.City, BusKind.Articulated, BusKind.Coach, BusKind.DoubleDecker, BusKind.School];
+
     public sealed record Result(GameObject MainCam, GameObject?[] Transitions);
+
+    private static Vector3 Bay(int n) => new(n * Spacing, 0, 0);
+
+    private static Vector3 ViewOf(int n) => Bay(n) + new Vector3(-10f, 5.5f, -25f);
+
+    private static Vector3 TargetOf(int n) => Bay(n) + new Vector3(0, 0.4f, 0);
 
     public static Result Build()
     {
-        var main = new GameObject("MainCam");
+        var world = new GameObject("Showfloor");
+        Stages.Merged(world, "Floor", Stages.Plain, b =>
+        {
+            b.Color = Color.Hex("#AEB8C2");
+            b.AddBox(new Vector3(2 * Spacing, -0.1f, 10), new Vector3(6 * Spacing, 0.2f, 80));
+            b.Color = Color.Hex("#9AA5B0");
+            for (var n = 0; n < Kinds.Length; n++)
+            {
+                Stages.Platform(b, Bay(n), 11f, 0.3f);
+            }
+            // The back wall with a band of the skin's yellow.
+            b.Color = Color.Hex("#F4F1EA");
+            b.AddBox(new Vector3(2 * Spacing, 6, 16), new Vector3(6 * Spacing, 12, 0.5f));
+            b.Color = Palette.Primary;
+            b.AddBox(new Vector3(2 * Spacing, 8.5f, 15.7f), new Vector3(6 * Spacing, 0.8f, 0.2f));
+        });
+        for (var n = 0; n < Kinds.Length; n++)
+        {
+            var holder = new GameObject("Bus" + n.ToString(CultureInfo.InvariantCulture), world.Transform);
+            holder.Transform.Position = Bay(n) + new Vector3(0, 0.3f, 0);
+            holder.Transform.Rotation = MathUtil.FromEuler(0, 210, 0);
+            BusModel.Build(holder, Kinds[n], BusModel.DefaultPaint(Kinds[n]));
+        }
+        Stages.Sun(world, 30);
+
+        var main = Stages.CameraAt(world, "MainCam", ViewOf(0), TargetOf(0), 40f);
         var transitions = new GameObject?[8];
         for (var k = 0; k < 8; k++)
         {
-            var view = new GameObject("CameraMove" + k.ToString(CultureInfo.InvariantCulture));
+            // 0–3: from bus k to k + 1; 4–7: from bus 8 − k to 7 − k.
+            var (from, to) = k < 4 ? (k, k + 1) : (8 - k, 7 - k);
+            var view = Stages.CameraAt(world, "CameraMove" + k.ToString(CultureInfo.InvariantCulture), ViewOf(from), TargetOf(from), 40f);
+            view.AddComponent<CameraMove>(m =>
+            {
+                m.FromPosition = ViewOf(from);
+                m.FromTarget = TargetOf(from);
+                m.ToPosition = ViewOf(to);
+                m.ToTarget = TargetOf(to);
+            });
             view.SetActive(false);
             transitions[k] = view;
         }

@@ -127,12 +127,54 @@ internal static class MainMenuBuilder
     }
 }
 
-/// <summary>Behind the menus: the generated street scene (a 3D street with the bus replaces it when available).</summary>
+/// <summary>Behind the menus: a sunny street with the bus at the kerb.</summary>
 internal static class MenuBackdrop
 {
     public static void Build()
     {
-        var back = UiSkin.CreateCanvas("Backdrop", sortingOrder: -100);
-        UiSkin.Backdrop(back, withBus: false);
+        var world = new GameObject("Street");
+        Stages.Merged(world, "Ground", Stages.Plain, b =>
+        {
+            b.Color = Palette.Grass;
+            b.AddBox(new Vector3(0, -0.2f, 60), new Vector3(600, 0.2f, 400));
+            b.Color = Palette.Asphalt;
+            b.AddBox(new Vector3(0, 0.0f, 0), new Vector3(400, 0.1f, 14));
+            b.Color = Palette.LanePaint;
+            for (var x = -200f; x < 200; x += 9)
+            {
+                b.AddBox(new Vector3(x, 0.06f, 0), new Vector3(4.5f, 0.02f, 0.15f));
+            }
+            b.AddBox(new Vector3(0, 0.06f, 6.6f), new Vector3(400, 0.02f, 0.15f));
+            b.AddBox(new Vector3(0, 0.06f, -6.6f), new Vector3(400, 0.02f, 0.15f));
+            b.Color = Palette.Kerb;
+            b.AddBox(new Vector3(0, 0.08f, 7.1f), new Vector3(400, 0.16f, 0.3f));
+            b.AddBox(new Vector3(0, 0.08f, -7.1f), new Vector3(400, 0.16f, 0.3f));
+            b.Color = Palette.Pavement;
+            b.AddBox(new Vector3(0, 0.07f, 10.2f), new Vector3(400, 0.14f, 6f));
+            b.AddBox(new Vector3(0, 0.07f, -10.2f), new Vector3(400, 0.14f, 6f));
+            var rng = new Random(11);
+            for (var x = -120f; x < 140; x += rng.Next(22, 34))
+            {
+                Stages.Tree(b, new Vector3(x, 0.14f, 11.5f), 0.9f + (float)rng.NextDouble() * 0.3f);
+            }
+        });
+        Stages.Merged(world, "Buildings", Stages.Facade, b =>
+        {
+            var rng = new Random(5);
+            for (var x = -150f; x < 170;)
+            {
+                var modules = rng.Next(1, 4);
+                var storeys = rng.Next(1, 3);
+                b.Color = Palette.Facades[rng.Next(Palette.Facades.Length)];
+                Stages.Building(b, new Vector3(x, 0, 14f), modules, storeys);
+                x += modules * Stages.ModuleWidth + rng.Next(2, 6);
+            }
+        });
+        var bus = new GameObject("Bus", world.Transform);
+        bus.Transform.Position = new Vector3(4, 0.05f, 4.2f);
+        bus.Transform.Rotation = MathUtil.FromEuler(0, 90, 0);
+        Stages.PlayerBus(bus, BusKind.City, Prefs.GetInt(Keys.BusColor));
+        Stages.CameraAt(world, "MainCamera", new Vector3(-15, 3.6f, -15f), new Vector3(1, 4.2f, 6f), 45f);
+        Stages.Sun(world, 30);
     }
 }

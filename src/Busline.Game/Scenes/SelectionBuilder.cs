@@ -153,24 +153,35 @@ public sealed class StoredNumberLabel : Behaviour
     }
 }
 
-/// <summary>The showroom's 3D stage: the bus on its turntable, the camera and the light.</summary>
+/// <summary>The showroom's 3D stage: the bus on its turntable in a bright studio, the camera and the sun.</summary>
 internal static class ShowroomStage
 {
     public sealed record Result(GameObject?[] Vehicles, rotObject Turntable, Material BodyMaterial, Texture2D?[] Paints);
 
     public static Result Build()
     {
-        var table = new GameObject("Turntable");
+        var world = new GameObject("Studio");
+        Stages.Merged(world, "Floor", Stages.Plain, b =>
+        {
+            b.Color = Color.Hex("#C9D3DC");
+            b.AddCylinder(new Vector3(0, -0.05f, 0), 60f, 0.1f, 64);
+            b.Color = Color.Hex("#B7C3CE");
+            b.AddCylinder(new Vector3(0, -0.04f, 0), 14f, 0.1f, 64);
+            Stages.Platform(b, Vector3.Zero, 8.2f, 0.3f);
+        });
+        var table = new GameObject("Turntable", world.Transform);
+        table.Transform.Position = new Vector3(0, 0.3f, 0);
+        table.Transform.Rotation = MathUtil.FromEuler(0, 215, 0);
         var turn = table.AddComponent<rotObject>();
         var bus = new GameObject("Bus", table.Transform);
-        var paints = new Texture2D?[5];
-        for (var k = 0; k < 5; k++)
+        var (_, body) = Stages.PlayerBus(bus, BusKind.City, Prefs.GetInt(Keys.BusColor));
+        var paints = new Texture2D?[BusPaints.Count];
+        for (var k = 0; k < paints.Length; k++)
         {
-            var tex = new Texture2D(1, 1, "paint");
-            tex.SetPixel(0, 0, Color32.From(SelectionBuilder.SwatchColours[k]));
-            tex.Apply();
-            paints[k] = tex;
+            paints[k] = BusPaints.Texture(k);
         }
-        return new Result([bus], turn, new Material("bus body"), paints);
+        Stages.CameraAt(world, "MainCamera", new Vector3(5f, 5.5f, -23f), new Vector3(4.5f, 1.0f, 0), 42f);
+        Stages.Sun(world, 35);
+        return new Result([bus], turn, body, paints);
     }
 }
