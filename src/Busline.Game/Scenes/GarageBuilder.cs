@@ -167,7 +167,7 @@ internal static class GarageStage
 
     private static Vector3 Bay(int n) => new(n * Spacing, 0, 0);
 
-    private static Vector3 ViewOf(int n) => Bay(n) + new Vector3(-10f, 5.5f, -25f);
+    private static Vector3 ViewOf(int n) => Bay(n) + new Vector3(-8f, 4.6f, -20f);
 
     private static Vector3 TargetOf(int n) => Bay(n) + new Vector3(0, 0.4f, 0);
 
@@ -193,7 +193,7 @@ internal static class GarageStage
         {
             var holder = new GameObject("Bus" + n.ToString(CultureInfo.InvariantCulture), world.Transform);
             holder.Transform.Position = Bay(n) + new Vector3(0, 0.3f, 0);
-            holder.Transform.Rotation = MathUtil.FromEuler(0, 210, 0);
+            holder.Transform.Rotation = MathUtil.FromEuler(0, 235, 0);
             BusModel.Build(holder, Kinds[n], BusModel.DefaultPaint(Kinds[n]));
         }
         Stages.Sun(world, 30);

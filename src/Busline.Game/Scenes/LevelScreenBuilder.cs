@@ -19,6 +19,7 @@ internal static class LevelScreenBuilder
         screen.audioClick = ClickSource(controller);
         ScreenHeader.Build(ui, "Bus routes", screen.Backbtn);
         screen.LockImages = Grid(ui, levelPlay.LevelCount, 5, screen.Levels);
+        controller.AddComponent<LevelLockImages>(l => l.levels = screen.LockImages.Select(k => k?.Transform.Parent?.GameObject).ToArray());
         PromotionRow.Build(ui, [(nameof(levelPlay.shotingGame), screen.shotingGame), (nameof(levelPlay.carGame), screen.carGame),
             (nameof(levelPlay.armyGame), screen.armyGame), (nameof(levelPlay.truckParking), screen.truckParking)]);
         screen.Loading = LoadingPanel.Build(ui, "Heading to the depot…");

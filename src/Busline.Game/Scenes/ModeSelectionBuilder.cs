@@ -58,9 +58,13 @@ internal static class ModeSelectionBuilder
     /// <summary>A large card button with a title, a line of text and an icon.</summary>
     private static Button CareerCard(GameObject parent, string name, string title, string text, Icon icon, Vector2 offset)
     {
-        var card = UiSkin.Rounded(parent, name, Palette.PanelFill, UiSkin.PanelRadius);
+        var card = UiSkin.Rounded(parent, name, Palette.PanelFill.WithAlpha(0.97f), UiSkin.PanelRadius);
         card.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(440, 380), offset);
-        var button = card.GameObject.AddComponent<Button>(b => b.TargetGraphic = card);
+        var button = card.GameObject.AddComponent<Button>(b =>
+        {
+            b.TargetGraphic = card;
+            b.DisabledAlpha = 0.85f; // a locked career stays readable; its lock and video button say why
+        });
         var badge = UiSkin.Rounded(card.GameObject, "Badge", Palette.Primary, 60);
         badge.RaycastTarget = false;
         badge.Rect.Place(new Vector2(0.5f, 1f), new Vector2(120, 120), new Vector2(0, -36), new Vector2(0.5f, 1f));
