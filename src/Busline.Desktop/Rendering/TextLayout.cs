@@ -2,6 +2,18 @@ using Busline.Engine.UI;
 
 namespace Busline.Desktop.Rendering;
 
+/// <summary>What laying out text needs to know of a font: the glyph for a character and how wide it is.</summary>
+internal interface IGlyphMetrics
+{
+    /// <summary>Height of the glyph box per em.</summary>
+    float BoxPerEm { get; }
+
+    int GlyphIndex(int codepoint);
+
+    /// <summary>Pen advance after a glyph at <paramref name="scale"/> pixels per atlas pixel (atlas size <see cref="UiFont.BaseSize"/>).</summary>
+    float Advance(int glyph, float scale);
+}
+
 /// <summary>One laid-out line: a run of a label's characters and its width in pixels.</summary>
 internal readonly record struct TextLine(int Start, int Length, float Width);
 
@@ -30,7 +42,7 @@ internal sealed class TextLayout
     public float LineAdvance { get; private set; }
 
     /// <summary>Lays the label out again if anything it depends on changed.</summary>
-    public void Update(Text text, UiFont font, float width, float height, float em)
+    public void Update(Text text, IGlyphMetrics font, float width, float height, float em)
     {
         if (_version == text.Version && _width == width && _height == height && _em == em && _wrap == text.Wrap
             && _bestFit == text.BestFit && _style == text.Style && _lineSpacing == text.LineSpacing)
@@ -76,7 +88,7 @@ internal sealed class TextLayout
         return true;
     }
 
-    private void Build(string s, UiFont font, float maxWidth, float em, bool wrap, float lineSpacing)
+    private void Build(string s, IGlyphMetrics font, float maxWidth, float em, bool wrap, float lineSpacing)
     {
         Lines.Clear();
         Em = em;
@@ -105,7 +117,7 @@ internal sealed class TextLayout
     }
 
     /// <summary>Greedy word wrap: break at the last space that fits; a word wider than the line is broken between letters.</summary>
-    private void WrapParagraph(string s, int start, int end, UiFont font, float scale, float maxWidth)
+    private void WrapParagraph(string s, int start, int end, IGlyphMetrics font, float scale, float maxWidth)
     {
         var lineStart = start;
         var lastSpace = -1;
@@ -140,7 +152,7 @@ internal sealed class TextLayout
         AddLine(s, lineStart, end, font, scale);
     }
 
-    private void AddLine(string s, int start, int end, UiFont font, float scale)
+    private void AddLine(string s, int start, int end, IGlyphMetrics font, float scale)
     {
         while (end > start && s[end - 1] == ' ')
         {
@@ -149,7 +161,7 @@ internal sealed class TextLayout
         Lines.Add(new TextLine(start, end - start, Measure(s, start, end, font, scale)));
     }
 
-    internal static float Measure(string s, int start, int end, UiFont font, float scale)
+    internal static float Measure(string s, int start, int end, IGlyphMetrics font, float scale)
     {
         var width = 0f;
         for (var i = start; i < end;)

@@ -8,7 +8,7 @@ namespace Busline.Desktop.Rendering;
 /// One typeface rasterised once at a large size into a mipmapped atlas, so it stays smooth when
 /// drawn small and sharp when drawn large. Sizes given to it are em sizes, as the skin's are.
 /// </summary>
-internal sealed unsafe class UiFont : IDisposable
+internal sealed unsafe class UiFont : IGlyphMetrics, IDisposable
 {
     /// <summary>The size glyphs are rasterised at, in pixels from the top of the ascent to the bottom of the descent.</summary>
     public const int BaseSize = 96;

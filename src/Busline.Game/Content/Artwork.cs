@@ -6,7 +6,7 @@ namespace Busline.Game.Content;
 public static class Artwork
 {
     /// <summary>A daytime city street: sky, sun, two layers of skyline, trees, pavement and a road with a bus.</summary>
-    public static Texture2D MenuBackdrop() => ProceduralTextures.Cached("menu-backdrop", () =>
+    public static Texture2D MenuBackdrop(bool withBus = true) => ProceduralTextures.Cached(withBus ? "menu-backdrop" : "menu-backdrop-street", () =>
     {
         const int w = 1280, h = 720;
         var p = new Canvas2D(w, h);
@@ -62,7 +62,10 @@ public static class Artwork
         {
             p.FillRect(lx, horizon + 206, lx + 64, horizon + 214, Palette.LanePaint);
         }
-        Bus(p, 70, horizon + 96);
+        if (withBus)
+        {
+            Bus(p, 70, horizon + 96);
+        }
         return p.ToTexture("menu-backdrop");
     });
 

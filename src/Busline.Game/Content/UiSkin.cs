@@ -69,10 +69,16 @@ public static class UiSkin
     }
 
     /// <summary>The title-screen backdrop: sky, a city skyline at dusk-free daylight, and a road.</summary>
-    public static Image Backdrop(GameObject canvas)
+    public static Image Backdrop(GameObject canvas, bool withBus = true)
     {
-        var sky = Image(canvas, "Backdrop", Color.White, Artwork.MenuBackdrop());
+        var sky = Image(canvas, "Backdrop", Color.White, Artwork.MenuBackdrop(withBus));
         sky.RaycastTarget = false;
+        if (!withBus)
+        {
+            // A soft darkening towards the bottom keeps buttons readable over the street.
+            var shade = Image(sky.GameObject, "Shade", Color.White, ProceduralTextures.VerticalGradient(new Color(0, 0, 0, 0), new Color(0.03f, 0.06f, 0.1f, 0.55f)));
+            shade.RaycastTarget = false;
+        }
         return sky;
     }
 

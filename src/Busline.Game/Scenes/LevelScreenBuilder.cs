@@ -48,9 +48,10 @@ internal static class LevelScreenBuilder
     private static GameObject?[] Grid(GameObject canvas, int count, int columns, Action<int> press)
     {
         var rows = (count + columns - 1) / columns;
-        const float cell = 150, gap = 22;
-        var panel = UiSkin.Panel(canvas, "Levels", new Vector2(columns * (cell + gap) + 60, rows * (cell + gap) + 50));
-        UiSkin.RectOf(panel).AnchoredPosition = new Vector2(0, -40);
+        const float cell = 128, gap = 20;
+        var height = cell * 0.72f;
+        var panel = UiSkin.Panel(canvas, "Levels", new Vector2(columns * (cell + gap) + 40, rows * (height + gap) + 40));
+        UiSkin.RectOf(panel).AnchoredPosition = new Vector2(0, -50);
         var locks = new GameObject?[count];
         for (var n = 1; n <= count; n++)
         {
@@ -59,16 +60,19 @@ internal static class LevelScreenBuilder
             var row = (n - 1) / columns;
             var button = UiSkin.Button(panel, "Level" + n.ToString(CultureInfo.InvariantCulture), string.Empty, ButtonStyle.Primary, () => press(level));
             var x = (col - (columns - 1) / 2f) * (cell + gap);
-            var y = ((rows - 1) / 2f - row) * (cell + gap);
-            UiSkin.RectOf(button.GameObject).Place(new Vector2(0.5f, 0.5f), new Vector2(cell, cell * 0.78f), new Vector2(x, y));
-            UiSkin.Label(button.GameObject, "Number", n.ToString(CultureInfo.InvariantCulture), 52, FontStyleBold: true, color: Palette.PrimaryText);
+            var y = ((rows - 1) / 2f - row) * (height + gap);
+            UiSkin.RectOf(button.GameObject).Place(new Vector2(0.5f, 0.5f), new Vector2(cell, height), new Vector2(x, y));
+            var number = n.ToString(CultureInfo.InvariantCulture);
+            UiSkin.Label(button.GameObject, "Number", number, 46, FontStyleBold: true, color: Palette.PrimaryText);
             // Level 1 is always open; the others start locked and the screen opens them.
             if (n > 1)
             {
                 button.Interactable = false;
-                var cover = UiSkin.Rounded(button.GameObject, "Lock", new Color(0.08f, 0.12f, 0.17f, 0.82f), UiSkin.ButtonRadius);
+                var cover = UiSkin.Rounded(button.GameObject, "Lock", Palette.Secondary, UiSkin.ButtonRadius);
                 cover.RaycastTarget = false;
-                UiSkin.IconImage(cover.GameObject, "Icon", Icon.Lock, Color.White, 46);
+                UiSkin.IconImage(cover.GameObject, "Icon", Icon.Lock, new Color(1, 1, 1, 0.85f), 40).Rect.AnchoredPosition = new Vector2(0, 6);
+                UiSkin.Label(cover.GameObject, "Number", number, UiSkin.SmallSize, FontStyleBold: true, color: Palette.TextMuted)
+                    .Rect.Place(new Vector2(0.5f, 0f), new Vector2(cell, 24), new Vector2(0, 6), new Vector2(0.5f, 0f));
                 locks[n - 1] = cover.GameObject;
             }
         }

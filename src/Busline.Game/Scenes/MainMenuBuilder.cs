@@ -133,6 +133,6 @@ internal static class MenuBackdrop
     public static void Build()
     {
         var back = UiSkin.CreateCanvas("Backdrop", sortingOrder: -100);
-        UiSkin.Backdrop(back);
+        UiSkin.Backdrop(back, withBus: false);
     }
 }

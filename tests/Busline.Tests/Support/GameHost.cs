@@ -8,6 +8,28 @@ public static class GameHost
     public static HeadlessHost Start(TempDir dir, string? scene = null, int seed = 1)
         => HeadlessHost.Start(new HostOptions { DataDirectory = dir.Path, Seed = seed, StartScene = scene, Game = new Busline.Game.BuslineGame() });
 
+    /// <summary>
+    /// Starts the game as a returning player (privacy accepted), lets the first scene open the main menu
+    /// (so the persistent ad manager exists), makes ads ready, then goes to <paramref name="scene"/>.
+    /// </summary>
+    public static HeadlessHost StartIn(TempDir dir, string scene = "mainMenu", Action? seed = null)
+    {
+        SeedSettings(dir, () =>
+        {
+            Prefs.SetInt("permission", 1);
+            seed?.Invoke();
+        });
+        var host = Start(dir);
+        host.Seconds(4.1);
+        host.Ads.MakeReady();
+        if (host.SceneName != scene)
+        {
+            host.LoadScene(scene);
+        }
+        host.Frame();
+        return host;
+    }
+
     /// <summary>Writes a settings file as a previous run would have left it.</summary>
     public static void SeedSettings(TempDir dir, Action seed)
     {
