@@ -110,12 +110,12 @@ public sealed class VehicleController : Behaviour
     /// <summary>Full-throttle torque by engine speed: (rpm, N·m) points in rising rpm, joined by straight lines.</summary>
     public Vector2[] TorqueCurve { get; set; } =
     [
-        new(600f, 560f),
-        new(1000f, 820f),
-        new(1300f, 880f),
-        new(1700f, 840f),
-        new(2100f, 700f),
-        new(2400f, 480f),
+        new(600f, 600f),
+        new(1000f, 880f),
+        new(1300f, 940f),
+        new(1700f, 900f),
+        new(2100f, 750f),
+        new(2400f, 520f),
     ];
 
     /// <summary>The engine's drag with the throttle closed, N·m at the red line (less at lower speed).</summary>
@@ -626,7 +626,7 @@ public sealed class VehicleController : Behaviour
         var dirSign = (float)Direction;
         var travel = _forwardSpeed * dirSign * KmhPerMs;
         var limit = _gear < 0 ? MaxReverseSpeed : MaxSpeed;
-        drive *= Clamp01((limit - travel) / 3f);
+        drive *= Clamp01((limit - travel) / 2f);
 
         // ── Traction control ──
         TCSActive = false;
@@ -800,21 +800,14 @@ public sealed class VehicleController : Behaviour
         // ── Body: anti-roll bars and air drag ──
         foreach (var (left, right) in _axlePairs)
         {
-            var l = left.IsGrounded;
-            var r = right.IsGrounded;
-            if (!l && !r)
+            // A bar only twists between two wheels on the ground; a wheel in the air (or switched off) lets it go slack.
+            if (!left.IsGrounded || !right.IsGrounded)
             {
                 continue;
             }
             var force = AntiRollStiffness * (left.Compression - right.Compression);
-            if (l)
-            {
-                body.AddForceAtPosition(up * force, left.Transform.Position);
-            }
-            if (r)
-            {
-                body.AddForceAtPosition(-up * force, right.Transform.Position);
-            }
+            body.AddForceAtPosition(up * force, left.Transform.Position);
+            body.AddForceAtPosition(-up * force, right.Transform.Position);
         }
         if (DragArea > 0f && _speed > 0.1f)
         {

@@ -321,6 +321,25 @@ public sealed class WheelCollider : Behaviour
         var maxLong = carried * MathF.Abs(vLong - w * _radius) / dt + 1e-3f;
         fx = Math.Clamp(fx, -maxLong, maxLong);
 
+        // Near a standstill the tyre sticks: it cancels the sideways creep outright, and so does a held
+        // (braked) wheel along the road, so that a standing bus stands, up to the grip there is.
+        var stick = Math.Clamp(1f - MathF.Abs(vLong) / LowSpeed, 0f, 1f);
+        if (stick > 0f)
+        {
+            fy += (-carried * vLat / dt - fy) * stick;
+            if (w == 0f && brake > 0f)
+            {
+                fx += (-carried * vLong / dt - fx) * stick;
+            }
+            var limit = tyreLoad * MathF.Max(peakX, peakY);
+            var magnitude = MathF.Sqrt(fx * fx + fy * fy);
+            if (magnitude > limit && magnitude > 0f)
+            {
+                fx *= limit / magnitude;
+                fy *= limit / magnitude;
+            }
+        }
+
         var linear = stiffness * slipRatio;
         if (MathF.Abs(fx) < MathF.Abs(linear) - 1e-3f)
         {
@@ -333,11 +352,13 @@ public sealed class WheelCollider : Behaviour
 
         var tyreForce = forward * fx + side * fy;
         var at = point + normal * ForceAppPointDistance;
-        body.AddForceAtPosition(up * load, point);
+        // The strut's push reaches the body square to the ground; what it has along the ground is the tyre's business.
+        var support = normal * (load * MathF.Max(0f, Vector3.Dot(up, normal)));
+        body.AddForceAtPosition(support, point);
         body.AddForceAtPosition(tyreForce, at);
         if (groundBody is { IsKinematic: false })
         {
-            groundBody.AddForceAtPosition(-(up * load + tyreForce), point);
+            groundBody.AddForceAtPosition(-(support + tyreForce), point);
         }
 
         _grounded = true;

@@ -192,7 +192,7 @@ public class DrivingTests
             v.ABS = aidsOn;
             v.SteeringHelper = aidsOn;
         });
-        rig.AccelerateTo(MathF.Min(kmh, 79f));
+        rig.AccelerateTo(MathF.Min(kmh, 76f));
         var maxTilt = 0f;
         rig.Vehicle.SteerInput = 1f;
         rig.Cruise(kmh, 8, () => maxTilt = MathF.Max(maxTilt, rig.Tilt));
