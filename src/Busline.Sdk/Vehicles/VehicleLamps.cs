@@ -22,47 +22,88 @@ public sealed class VehicleLamps
     private bool _lit;
     private bool _applied;
 
+    private GameObject[] _objects = [];
+    private Material[] _materials = [];
+    private Color _onColor = new(1f, 0.85f, 0.3f);
+    private Color _offColor = new(0.35f, 0.3f, 0.25f);
+
     /// <summary>Objects shown while the lamps are lit and hidden otherwise.</summary>
-    public GameObject[] Objects { get; set; } = [];
+    public GameObject[] Objects
+    {
+        get => _objects;
+        set
+        {
+            _objects = value ?? [];
+            _applied = false; // new lenses take the group's state at the next switch
+        }
+    }
 
     /// <summary>Materials whose colour shows the lamps' state.</summary>
-    public Material[] Materials { get; set; } = [];
+    public Material[] Materials
+    {
+        get => _materials;
+        set
+        {
+            _materials = value ?? [];
+            _applied = false;
+        }
+    }
 
     /// <summary>The materials' colour while lit (the glow).</summary>
-    public Color OnColor { get; set; } = new(1f, 0.85f, 0.3f);
+    public Color OnColor
+    {
+        get => _onColor;
+        set
+        {
+            _onColor = value;
+            _applied = false;
+        }
+    }
 
     /// <summary>The materials' colour while dark.</summary>
-    public Color OffColor { get; set; } = new(0.35f, 0.3f, 0.25f);
+    public Color OffColor
+    {
+        get => _offColor;
+        set
+        {
+            _offColor = value;
+            _applied = false;
+        }
+    }
 
     /// <summary>Whether the lamps are lit.</summary>
     public bool Lit => _lit;
 
-    /// <summary>Called whenever the lamps go on or off.</summary>
+    /// <summary>Called whenever the lamps go on or off (a model that draws its lamps itself listens here).</summary>
     public event Action<bool>? Changed;
 
-    /// <summary>Lights or darkens the group; only a change touches the objects and materials.</summary>
+    /// <summary>Lights or darkens the group; only a change (or newly given lamps) touches the objects and materials.</summary>
     public void Set(bool lit)
     {
         if (_lit == lit && _applied)
         {
             return;
         }
+        var changed = _lit != lit;
         _lit = lit;
         _applied = true;
-        foreach (var obj in Objects)
+        foreach (var obj in _objects)
         {
             if (obj is { IsDestroyed: false } && obj.ActiveSelf != lit)
             {
                 obj.SetActive(lit);
             }
         }
-        foreach (var material in Materials)
+        foreach (var material in _materials)
         {
             if (material is not null)
             {
-                material.Color = lit ? OnColor : OffColor;
+                material.Color = lit ? _onColor : _offColor;
             }
         }
-        Changed?.Invoke(lit);
+        if (changed)
+        {
+            Changed?.Invoke(lit);
+        }
     }
 }
