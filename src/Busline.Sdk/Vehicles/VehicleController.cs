@@ -59,6 +59,7 @@ namespace Busline.Sdk.Vehicles;
 public sealed class VehicleController : Behaviour
 {
     private const float KmhPerMs = 3.6f;
+    private const float StandardGravity = 9.81f; // for grip limits; the world's own gravity does the rest
 
     private readonly List<WheelCollider> _wheels = new(8);
     private readonly List<(WheelCollider Left, WheelCollider Right)> _axlePairs = new(4);
@@ -695,7 +696,7 @@ public sealed class VehicleController : Behaviour
         else
         {
             var expected = _forwardSpeed * MathF.Tan(_steer * MathUtil.Deg2Rad) / _wheelbase;
-            var grip = 0.85f * MathF.Abs(Physics.Gravity.Y) / MathF.Max(1f, _speed);
+            var grip = 0.85f * StandardGravity / MathF.Max(1f, _speed);
             expected = Math.Clamp(expected, -grip, grip);
             // A body this long answers the steering with a lag; compare with the turn it should have by now.
             _expectedYaw += (expected - _expectedYaw) * Clamp01(dt / 0.35f);

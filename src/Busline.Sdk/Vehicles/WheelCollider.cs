@@ -69,6 +69,9 @@ public sealed class WheelCollider : Behaviour
     // divides by zero nor jitters.
     private const float LowSpeed = 2f;
 
+    // The tyre's share of the body, load over g, bounds what one step of grip may do.
+    private const float StandardGravity = 9.81f;
+
     private float _radius = 0.5f;
     private float _mass = 100f;
     private float _suspensionDistance = 0.3f;
@@ -315,7 +318,7 @@ public sealed class WheelCollider : Behaviour
         }
 
         // Never more than stops the slip within this step: the share of the body this wheel carries.
-        var carried = tyreLoad / MathF.Max(1f, Physics.Gravity.Length());
+        var carried = tyreLoad / StandardGravity;
         var maxLat = carried * MathF.Abs(vLat) / dt;
         fy = Math.Clamp(fy, -maxLat, maxLat);
         var maxLong = carried * MathF.Abs(vLong - w * _radius) / dt + 1e-3f;
