@@ -32,8 +32,19 @@ public sealed class AIDriver : Behaviour
     private VehicleController? _vehicle;
     private bool _stopped;
 
-    /// <summary>The waypoints, in driving order.</summary>
-    public List<Transform> Waypoints { get; set; } = new();
+    private List<Transform> _waypoints = new();
+
+    /// <summary>The waypoints, in driving order. A new list starts again from its first waypoint.</summary>
+    public List<Transform> Waypoints
+    {
+        get => _waypoints;
+        set
+        {
+            _waypoints = value ?? new List<Transform>();
+            CurrentWaypoint = 0;
+            Finished = false;
+        }
+    }
 
     /// <summary>Speed for each waypoint (km/h) while heading for it; 0 or no entry means no limit of its own.</summary>
     public float[] WaypointSpeeds { get; set; } = [];

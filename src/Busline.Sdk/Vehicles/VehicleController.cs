@@ -835,6 +835,10 @@ public sealed class VehicleController : Behaviour
     protected override void Update()
     {
         _blinkClock += Time.DeltaTime;
+        if (IndicatorBlinkRate > 0f && _blinkClock > 60f)
+        {
+            _blinkClock %= 1f / IndicatorBlinkRate; // keep the clock small; the phase is unchanged
+        }
         UpdateLamps();
         if (EngineSound is { } source)
         {

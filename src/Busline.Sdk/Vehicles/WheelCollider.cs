@@ -359,7 +359,7 @@ public sealed class WheelCollider : Behaviour
         var support = normal * (load * MathF.Max(0f, Vector3.Dot(up, normal)));
         body.AddForceAtPosition(support, point);
         body.AddForceAtPosition(tyreForce, at);
-        if (groundBody is { IsKinematic: false })
+        if (groundBody is { IsKinematic: false } && !body.IsKinematic)
         {
             groundBody.AddForceAtPosition(-(support + tyreForce), point);
         }
