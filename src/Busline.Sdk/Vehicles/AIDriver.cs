@@ -28,7 +28,8 @@ public sealed class AISpeedZone : Behaviour, IAISpeedZone
 /// </summary>
 public sealed class AIDriver : Behaviour
 {
-    private readonly Dictionary<Collider, float> _zones = new();
+    // Zone → its speed and how many of the vehicle's colliders are inside it (each reports its own enter and exit).
+    private readonly Dictionary<Collider, (float Speed, int Inside)> _zones = new();
     private VehicleController? _vehicle;
     private bool _stopped;
 
@@ -85,9 +86,9 @@ public sealed class AIDriver : Behaviour
         get
         {
             var v = float.PositiveInfinity;
-            foreach (var s in _zones.Values)
+            foreach (var zone in _zones.Values)
             {
-                v = MathF.Min(v, s);
+                v = MathF.Min(v, zone.Speed);
             }
             return v;
         }
@@ -122,11 +123,24 @@ public sealed class AIDriver : Behaviour
     {
         if (ZoneSpeedOf(other) is { } speed)
         {
-            _zones[other] = speed;
+            _zones[other] = (speed, _zones.TryGetValue(other, out var known) ? known.Inside + 1 : 1);
         }
     }
 
-    protected override void OnTriggerExit(Collider other) => _zones.Remove(other);
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (_zones.TryGetValue(other, out var zone))
+        {
+            if (zone.Inside > 1)
+            {
+                _zones[other] = (zone.Speed, zone.Inside - 1);
+            }
+            else
+            {
+                _zones.Remove(other);
+            }
+        }
+    }
 
     protected override void FixedUpdate()
     {

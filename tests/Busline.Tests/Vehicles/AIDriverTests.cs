@@ -120,6 +120,34 @@ public class AIDriverTests
     }
 
     [Fact]
+    public void ABusOfSeveralCollidersLeavesAZoneOnlyWhenAllOfItHasLeft()
+    {
+        using var rig = new BusRig();
+        // A second collider sticking out 3 m behind the body (a bike rack): each collider reports its own exit.
+        var rack = new GameObject("Rack", rig.Bus.Transform);
+        rack.Transform.LocalPosition = new Vector3(0f, 1f, -6f);
+        rack.AddComponent<BoxCollider>(c => c.Size = new Vector3(2f, 1f, 6f));
+        var zone = new GameObject("SlowZone");
+        zone.Transform.Position = new Vector3(0f, 3f, 150f);
+        zone.AddComponent<BoxCollider>(c =>
+        {
+            c.Size = new Vector3(20f, 6f, 100f);
+            c.IsTrigger = true;
+        });
+        zone.AddComponent<AISpeedZone>(z => z.TargetSpeed = 15f);
+        var ai = rig.Bus.AddComponent<AIDriver>(d => d.Waypoints = StraightAhead(6));
+        float Z() => rig.Bus.Transform.Position.Z;
+
+        rig.RunUntil(() => Z() > 150f, 60);
+        Assert.Equal(15f, ai.ZoneSpeed);
+        // The body's tail leaves the zone (which ends at z = 200) at 206, the rack's at 209.
+        rig.RunUntil(() => Z() > 207.5f, 30);
+        Assert.Equal(15f, ai.ZoneSpeed);
+        rig.RunUntil(() => Z() > 211f, 30);
+        Assert.True(float.IsPositiveInfinity(ai.ZoneSpeed));
+    }
+
+    [Fact]
     public void AWaypointsOwnSpeedHoldsWhileHeadingForIt()
     {
         using var rig = new BusRig();
