@@ -78,4 +78,33 @@ public class BusLevelDrivingTests
             Assert.True(Vector3.Dot(bus.GetComponent<Rigidbody>()!.Velocity, bus.Transform.Forward) < 0);
         }
     }
+
+    [Fact]
+    public void AWallStopsTheBusWithoutPassingThroughOrLaunchingIt()
+    {
+        using var dir = new TempDir();
+        var (host, control, bus) = Drive(dir);
+        using (host)
+        {
+            var t = bus.Transform;
+            var wall = new GameObject("Wall");
+            wall.AddComponent<BoxCollider>(b => b.Size = new Vector3(20, 4, 1));
+            wall.Transform.Position = t.Position + t.Forward * 40 + new Vector3(0, 2, 0);
+            wall.Transform.Rotation = t.Rotation;
+            control.okButon();
+            var maxHeight = t.Position.Y;
+            host.KeyDown(Key.W);
+            for (var i = 0; i < 900; i++)
+            {
+                host.Frame();
+                maxHeight = MathF.Max(maxHeight, t.Position.Y);
+            }
+            host.KeyUp(Key.W);
+            var along = Vector3.Dot(t.Position - wall.Transform.Position, t.Forward);
+            Assert.True(along < -5.5f, $"the bus's centre is {along:F1} m from the wall"); // its nose stops at the wall
+            Assert.True(maxHeight < 1.0f, $"the bus rose to {maxHeight:F2} m");
+            Assert.True(t.Up.Y > 0.95f);
+            Assert.True(bus.Speed < 5f);
+        }
+    }
 }
