@@ -161,9 +161,9 @@ internal static class BusLevelUi
         wheelImage.PreserveAspect = true;
         wheel.SetActive(false);
 
-        var switchToWheel = UiSkin.IconButton(hud, "WheelModeButton", Icon.Gamepad, ButtonStyle.Secondary, control.btns, 72);
+        var switchToWheel = UiSkin.IconButton(hud, "WheelModeButton", Icon.SteeringWheel, ButtonStyle.Secondary, control.btns, 72);
         UiSkin.RectOf(switchToWheel.GameObject).Place(new Vector2(0f, 0f), new Vector2(72, 72), new Vector2(24, 268), new Vector2(0f, 0f));
-        var switchToButtons = UiSkin.IconButton(hud, "ButtonModeButton", Icon.ArrowRight, ButtonStyle.Secondary, control.strng, 72);
+        var switchToButtons = UiSkin.IconButton(hud, "ButtonModeButton", Icon.SteeringButtons, ButtonStyle.Secondary, control.strng, 72);
         UiSkin.RectOf(switchToButtons.GameObject).Place(new Vector2(0f, 0f), new Vector2(72, 72), new Vector2(104, 268), new Vector2(0f, 0f));
 
         var pedals = UiSkin.Element(hud, "Pedals");
