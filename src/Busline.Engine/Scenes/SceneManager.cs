@@ -96,7 +96,7 @@ internal sealed class SceneState
         catch (Exception ex)
 #pragma warning restore CA1031
         {
-            Log.Exception(ex, $"Building scene '{name:l}' failed");
+            Log.Exception(ex, $"Building scene '{name}' failed");
         }
         finally
         {
