@@ -95,6 +95,7 @@ internal static class BusLevelStage
             {
                 0 => "drive the route",
                 1 => "pick up and drop off passengers at the stop on the way",
+                2 => "pick up and drop off passengers at both stops on the way",
                 _ => $"pick up and drop off passengers at all {stops.ToString(CultureInfo.InvariantCulture)} stops on the way",
             };
             return $"{what}, then park the bus in the marked bay.";
