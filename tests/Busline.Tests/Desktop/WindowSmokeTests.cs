@@ -107,7 +107,7 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
         // An X server under heavy load now and then refuses a new client for a moment; that says nothing
         // about the game, so such a refusal is tried once more.
         var run = RunDesktopOnce(display, args);
-        if (run.ExitCode != 0 && run.StdErr.Contains("Failed to open display", StringComparison.Ordinal))
+        if (run.ExitCode != 0 && (run.StdErr + run.StdOut).Contains("Failed to open display", StringComparison.Ordinal))
         {
             run = RunDesktopOnce(display, args);
         }
