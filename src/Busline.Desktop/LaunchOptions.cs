@@ -35,6 +35,9 @@ internal sealed class LaunchOptions
     /// <summary>The quality level (0–5) to set once the game has started, or null to leave the game's own.</summary>
     public int? Quality { get; init; }
 
+    /// <summary>Benchmark: frames run before the measured ones.</summary>
+    public int BenchWarmupFrames { get; init; }
+
     /// <summary>Benchmark: once the scene is up, press OK on the job panel and hold the accelerator.</summary>
     public bool BenchDrive { get; init; }
 

@@ -95,7 +95,7 @@ internal static class Program
         var benchmark = new Option<string?>("--benchmark")
         {
             Description = $"Measure drawing speed: run --frames frames (default {LaunchOptions.DefaultBenchmarkFrames}) as fast as possible after "
-                + $"{BenchmarkRun.WarmupFrames} warm-up frames, draw the last frame's draw list again with plain raylib calls, write the figures to FILE (JSON) and quit.",
+                + "the warm-up frames (--bench-warmup), draw the last frame's draw list again with plain raylib calls, write the figures to FILE (JSON) and quit.",
             HelpName = "FILE",
         };
         benchmark.Validators.Add(r =>
@@ -106,6 +106,19 @@ internal static class Program
                 r.AddError($"--benchmark writes JSON: the file name must end in .json (got '{path}').");
             }
         });
+        var benchWarmup = new Option<int>("--bench-warmup")
+        {
+            Description = "With --benchmark: frames to run before the measured ones.",
+            HelpName = "N",
+            DefaultValueFactory = _ => BenchmarkRun.WarmupFrames,
+        };
+        benchWarmup.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int>() < 0)
+            {
+                r.AddError("--bench-warmup cannot be negative.");
+            }
+        });
         var benchDrive = new Option<bool>("--bench-drive")
         {
             Description = "With --benchmark: once the scene is up, press OK on the job panel and hold the accelerator (W).",
@@ -113,7 +126,7 @@ internal static class Program
 
         var root = new RootCommand("Busline: drive a city bus, pick up passengers and park it.")
         {
-            dataDir, size, fullScreen, scene, screenshot, frames, logLevel, noAudio, quality, level, benchmark, benchDrive,
+            dataDir, size, fullScreen, scene, screenshot, frames, logLevel, noAudio, quality, level, benchmark, benchWarmup, benchDrive,
         };
         root.Validators.Add(r =>
         {
@@ -138,6 +151,10 @@ internal static class Program
             if (r.GetValue(benchDrive) && r.GetValue(benchmark) is null)
             {
                 r.AddError("--bench-drive only works with --benchmark FILE.");
+            }
+            if (r.GetResult(benchWarmup) is { Implicit: false } && r.GetValue(benchmark) is null)
+            {
+                r.AddError("--bench-warmup only works with --benchmark FILE.");
             }
             if (r.GetValue(benchmark) is not null && r.GetValue(screenshot) is not null)
             {
@@ -164,6 +181,7 @@ internal static class Program
                 BenchmarkPath = bench is null ? null : Path.GetFullPath(bench),
                 Quality = parse.GetValue(quality),
                 BenchDrive = parse.GetValue(benchDrive),
+                BenchWarmupFrames = parse.GetValue(benchWarmup),
                 Level = parse.GetValue(level),
             });
         });

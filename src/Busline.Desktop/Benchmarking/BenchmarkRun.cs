@@ -15,6 +15,7 @@ namespace Busline.Desktop.Benchmarking;
 /// </summary>
 internal static class BenchmarkRun
 {
+    /// <summary>Warm-up frames unless <c>--bench-warmup</c> says otherwise: five seconds at 60 fps.</summary>
     public const int WarmupFrames = 300;
 
     private static readonly JsonSerializerOptions Json = new() { WriteIndented = true, PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
@@ -41,7 +42,7 @@ internal static class BenchmarkRun
             {
                 StartDriving(backend, notes);
             }
-            for (var i = 0; i < WarmupFrames; i++)
+            for (var i = 0; i < launch.BenchWarmupFrames; i++)
             {
                 if (!driver.Step())
                 {
@@ -108,7 +109,7 @@ internal static class BenchmarkRun
                 Drive: launch.BenchDrive,
                 Width: backend.ScreenWidth,
                 Height: backend.ScreenHeight,
-                WarmupFrames: WarmupFrames,
+                WarmupFrames: launch.BenchWarmupFrames,
                 Frames: frames,
                 GlRenderer: renderer,
                 GlVersion: version,
