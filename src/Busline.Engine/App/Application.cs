@@ -46,7 +46,7 @@ public static class Application
     {
         if (!IsOpenable(url, out var uri))
         {
-            Log.Warning("Not opening '{Url}': only absolute http or https addresses are opened", url ?? string.Empty);
+            Log.Warning("Not opening '{Url:l}': only absolute http or https addresses are opened", url ?? string.Empty);
             return;
         }
         Log.Information("Opening {Url}", uri!.AbsoluteUri);

@@ -98,7 +98,7 @@ public sealed class Rigidbody : Behaviour
         {
             if (!(value > 0f) || !float.IsFinite(value))
             {
-                Log.Warning("Rigidbody on '{Object}': mass {Mass} ignored, it must be positive", IsAlive ? GameObject.Name : "?", value);
+                Log.Warning("Rigidbody on '{Object:l}': mass {Mass} ignored, it must be positive", IsAlive ? GameObject.Name : "?", value);
                 return;
             }
             _mass = value;

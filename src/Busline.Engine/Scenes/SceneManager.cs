@@ -52,7 +52,7 @@ internal sealed class SceneState
         var index = Catalog.IndexOf(name);
         if (index < 0)
         {
-            Log.Error("Scene '{Scene}' does not exist; the game stays in '{Current}'", name, ActiveScene?.Name ?? "(none)");
+            Log.Error("Scene '{Scene:l}' does not exist; the game stays in '{Current:l}'", name, ActiveScene?.Name ?? "(none)");
             return;
         }
         _requested = index;
@@ -62,7 +62,7 @@ internal sealed class SceneState
     {
         if (index < 0 || index >= Catalog.Count)
         {
-            Log.Error("There is no scene with build index {Index}; the game stays in '{Current}'", index, ActiveScene?.Name ?? "(none)");
+            Log.Error("There is no scene with build index {Index}; the game stays in '{Current:l}'", index, ActiveScene?.Name ?? "(none)");
             return;
         }
         _requested = index;

@@ -20,7 +20,7 @@ internal sealed class Scheduler
         if (!owner.IsActiveAndEnabled)
         {
             // Like the engine this game was designed for: a hidden object cannot start a sequence.
-            Log.Warning("{Behaviour} on '{Object}' cannot start a timed sequence while hidden", owner.GetType().Name, owner.IsAlive ? owner.GameObject.Name : "?");
+            Log.Warning("{Behaviour} on '{Object:l}' cannot start a timed sequence while hidden", owner.GetType().Name, owner.IsAlive ? owner.GameObject.Name : "?");
             co.Finished = true;
             return co;
         }

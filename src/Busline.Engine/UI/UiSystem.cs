@@ -282,7 +282,10 @@ public sealed class UiSystem
             var down = HandlerOf<IPointerDownHandler>(hit, out t.DownOwner);
             t.DragHandler = HandlerOf<IDragHandler>(hit, out t.DragOwner);
             e.PointerPress = t.DownOwner ?? t.ClickOwner;
-            down?.OnPointerDown(e);
+            if (down is not null)
+            {
+                Send<IPointerDownHandler>(t.DownOwner!, e, static (h, ev) => h.OnPointerDown(ev));
+            }
             return;
         }
 
@@ -291,11 +294,11 @@ public sealed class UiSystem
             if (!e.Dragging && t.DragOwner is not null && Vector2.Distance(ptr.Position, e.PressPosition) >= DragThreshold)
             {
                 e.Dragging = true;
-                t.DragOwner.GetComponent<IBeginDragHandler>()?.OnBeginDrag(e);
+                Send<IBeginDragHandler>(t.DragOwner, e, static (h, ev) => h.OnBeginDrag(ev));
             }
             if (e.Dragging && e.Delta != Vector2.Zero && t.DragOwner is { IsDestroyed: false })
             {
-                t.DragHandler?.OnDrag(e);
+                Send<IDragHandler>(t.DragOwner, e, static (h, ev) => h.OnDrag(ev));
             }
             return;
         }
@@ -305,23 +308,45 @@ public sealed class UiSystem
             t.Down = false;
             if (t.DownOwner is { IsDestroyed: false })
             {
-                t.DownOwner.GetComponent<IPointerUpHandler>()?.OnPointerUp(e);
+                Send<IPointerUpHandler>(t.DownOwner, e, static (h, ev) => h.OnPointerUp(ev));
             }
             var hit = Raycast(ptr.Position);
             var upClick = HandlerOf<IPointerClickHandler>(hit, out var upOwner);
             var dragged = e.Dragging && ReferenceEquals(t.DragOwner, t.ClickOwner);
             if (upClick is not null && ReferenceEquals(upOwner, t.ClickOwner) && !dragged)
             {
-                upClick.OnPointerClick(e);
+                Send<IPointerClickHandler>(upOwner!, e, static (h, ev) => h.OnPointerClick(ev));
             }
             if (e.Dragging && t.DragOwner is { IsDestroyed: false })
             {
-                t.DragOwner.GetComponent<IEndDragHandler>()?.OnEndDrag(e);
+                Send<IEndDragHandler>(t.DragOwner, e, static (h, ev) => h.OnEndDrag(ev));
             }
             e.Dragging = false;
             t.ClickOwner = t.DownOwner = t.DragOwner = null;
             t.ClickHandler = null;
             t.DragHandler = null;
+        }
+    }
+
+    /// <summary>Sends an event to every running handler of that kind on the object, in component order.</summary>
+    private static void Send<T>(GameObject owner, PointerEventData e, Action<T, PointerEventData> call) where T : class
+    {
+        var comps = owner.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is T handler && comps[i] is Behaviour { IsActiveAndEnabled: true } b)
+            {
+                try
+                {
+                    call(handler, e);
+                }
+#pragma warning disable CA1031 // one failing handler must not stop the others or the frame
+                catch (Exception ex)
+#pragma warning restore CA1031
+                {
+                    Log.Exception(ex, $"{b.GetType().Name} on '{owner.Name}' failed to handle the pointer");
+                }
+            }
         }
     }
 

@@ -37,39 +37,50 @@ internal static class LevelLocks
     }
 }
 
-/// <summary>The bus career's level screen.</summary>
-public sealed class levelPlay : Behaviour
+/// <summary>
+/// What both careers' level screens share: the lock pass on the first frame and the level buttons,
+/// which record the chosen level, show the loading panel and open the play scene a second later.
+/// </summary>
+public abstract class LevelScreen : Behaviour
 {
-    public const int LevelCount = 20;
-
-    /// <summary>The bus level being played, from 1.</summary>
-    public static int LevelNo1;
-
     public GameObject?[] LockImages = [];
     public GameObject? Loading;
     public AudioSource? audioClick;
 
+    /// <summary>Levels of the career, numbered from 1.</summary>
+    protected abstract int LevelCount { get; }
+
+    /// <summary>The scene a level is played in.</summary>
+    protected abstract string PlayScene { get; }
+
+    /// <summary>The stored key that says a level has been completed.</summary>
+    protected abstract string CompletedKey(int level);
+
+    /// <summary>Records the chosen level where the play scene will look for it.</summary>
+    protected abstract void Choose(int level);
+
     protected override void Start()
     {
         SoundSetting.Apply();
-        if (Prefs.GetInt(Keys.LevelOpens) == 0)
-        {
-            Prefs.SetInt(Keys.LevelOpens, 1);
-        }
-        LevelLocks.Open(LockImages, Keys.Level);
+        FirstVisit();
+        LevelLocks.Open(LockImages, CompletedKey);
         AdsManager.instance.HideAdmobBanner_BottomLeft();
+    }
+
+    /// <summary>Anything a screen records on its first frame besides the locks.</summary>
+    protected virtual void FirstVisit()
+    {
     }
 
     public void Levels(int num)
     {
-        if (num is < 1 or > LevelCount)
+        if (num < 1 || num > LevelCount)
         {
-            Log.Error("There is no bus level {Level}; the level screen stays as it is", num);
+            Log.Error("There is no {Career:l} level {Level}; the level screen stays as it is", GetType() == typeof(levelPlay) ? "bus" : "parking", num);
             return;
         }
         LevelLocks.PlayClick(audioClick);
-        LevelNo1 = num;
-        Prefs.SetInt(Keys.CurrentLevels, num);
+        Choose(num);
         Loading?.SetActive(true);
         AdsManager.instance.ShowBanner_BottomLeft();
         AdsManager.instance.ShowBanner_BottomRight();
@@ -80,6 +91,41 @@ public sealed class levelPlay : Behaviour
     {
         LevelLocks.PlayClick(audioClick);
         SceneManager.LoadScene(SceneNames.ModeSelection);
+    }
+
+    private IEnumerator LoadLevel()
+    {
+        yield return new WaitForSeconds(1f);
+        SceneManager.LoadScene(PlayScene);
+    }
+}
+
+/// <summary>The bus career's level screen.</summary>
+public sealed class levelPlay : LevelScreen
+{
+    public const int Count = 20;
+
+    /// <summary>The bus level being played, from 1.</summary>
+    public static int LevelNo1;
+
+    protected override int LevelCount => Count;
+
+    protected override string PlayScene => SceneNames.GamePlayScene;
+
+    protected override string CompletedKey(int level) => Keys.Level(level);
+
+    protected override void FirstVisit()
+    {
+        if (Prefs.GetInt(Keys.LevelOpens) == 0)
+        {
+            Prefs.SetInt(Keys.LevelOpens, 1);
+        }
+    }
+
+    protected override void Choose(int level)
+    {
+        LevelNo1 = level;
+        Prefs.SetInt(Keys.CurrentLevels, level);
     }
 
     public void shotingGame() => StoreLinks.OpenPromotion(nameof(shotingGame));
@@ -90,64 +136,28 @@ public sealed class levelPlay : Behaviour
 
     public void truckParking() => StoreLinks.OpenPromotion(nameof(truckParking));
 
-    private static IEnumerator LoadLevel()
-    {
-        yield return new WaitForSeconds(1f);
-        SceneManager.LoadScene(SceneNames.GamePlayScene);
-    }
-
     internal static void ResetForNewRun() => LevelNo1 = 0;
 }
 
 /// <summary>The parking career's level screen.</summary>
-public sealed class LevelSelection : Behaviour
+public sealed class LevelSelection : LevelScreen
 {
-    public const int LevelCount = 15;
+    public const int Count = 15;
 
     /// <summary>The parking level being played, from 1.</summary>
     public static int LevelNo;
 
-    public GameObject?[] LockImages = [];
-    public GameObject? Loading;
-    public AudioSource? audioClick;
+    protected override int LevelCount => Count;
 
-    protected override void Start()
-    {
-        SoundSetting.Apply();
-        LevelLocks.Open(LockImages, Keys.NewLevel);
-        AdsManager.instance.HideAdmobBanner_BottomLeft();
-    }
+    protected override string PlayScene => SceneNames.GameParking;
 
-    public void Levels(int num)
-    {
-        if (num is < 1 or > LevelCount)
-        {
-            Log.Error("There is no parking level {Level}; the level screen stays as it is", num);
-            return;
-        }
-        LevelLocks.PlayClick(audioClick);
-        Loading?.SetActive(true);
-        LevelNo = num;
-        AdsManager.instance.ShowBanner_BottomLeft();
-        AdsManager.instance.ShowBanner_BottomRight();
-        StartCoroutine(LoadLevel());
-    }
+    protected override string CompletedKey(int level) => Keys.NewLevel(level);
 
-    public void Backbtn()
-    {
-        LevelLocks.PlayClick(audioClick);
-        SceneManager.LoadScene(SceneNames.ModeSelection);
-    }
+    protected override void Choose(int level) => LevelNo = level;
 
     public void truckGame() => StoreLinks.OpenPromotion(nameof(truckGame));
 
     public void carGame() => StoreLinks.OpenPromotion(nameof(carGame));
-
-    private static IEnumerator LoadLevel()
-    {
-        yield return new WaitForSeconds(1f);
-        SceneManager.LoadScene(SceneNames.GameParking);
-    }
 
     internal static void ResetForNewRun() => LevelNo = 0;
 }

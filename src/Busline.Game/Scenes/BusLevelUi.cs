@@ -4,6 +4,7 @@ using Busline.Engine;
 using Busline.Engine.UI;
 using Busline.Game.Bus;
 using Busline.Game.Content;
+using Busline.Sdk.Vehicles;
 
 namespace Busline.Game.Scenes;
 
@@ -26,10 +27,10 @@ internal sealed class BusLevelScreen
 /// <summary>The on-screen driving controls the vehicle input listens to.</summary>
 internal sealed class DrivingControls
 {
-    public required EventTrigger Accelerator { get; init; }
-    public required EventTrigger Brake { get; init; }
-    public required EventTrigger Left { get; init; }
-    public required EventTrigger Right { get; init; }
+    public required VehicleInputButton Accelerator { get; init; }
+    public required VehicleInputButton Brake { get; init; }
+    public required VehicleInputButton Left { get; init; }
+    public required VehicleInputButton Right { get; init; }
     public required Text Speed { get; init; }
     public required Text Gear { get; init; }
     public required RectTransform Needle { get; init; }
@@ -151,8 +152,8 @@ internal static class BusLevelUi
 
         buttons = UiSkin.Element(hud, "SteeringButtons");
         UiSkin.RectOf(buttons).Place(new Vector2(0f, 0f), new Vector2(300, 150), new Vector2(24, 24), new Vector2(0f, 0f));
-        var left = HoldButton(buttons, "LeftButton", Icon.ArrowLeft, new Vector2(0, 0), new Vector2(136, 136));
-        var right = HoldButton(buttons, "RightButton", Icon.ArrowRight, new Vector2(156, 0), new Vector2(136, 136));
+        var left = HoldButton(buttons, "LeftButton", Icon.ArrowLeft, new Vector2(0, 0), new Vector2(136, 136), VehicleInputControl.Left);
+        var right = HoldButton(buttons, "RightButton", Icon.ArrowRight, new Vector2(156, 0), new Vector2(136, 136), VehicleInputControl.Right);
 
         wheel = UiSkin.Element(hud, "SteeringWheel");
         UiSkin.RectOf(wheel).Place(new Vector2(0f, 0f), new Vector2(240, 240), new Vector2(30, 24), new Vector2(0f, 0f));
@@ -160,15 +161,15 @@ internal static class BusLevelUi
         wheelImage.PreserveAspect = true;
         wheel.SetActive(false);
 
-        var switchToWheel = UiSkin.IconButton(hud, "WheelModeButton", Icon.Gamepad, ButtonStyle.Secondary, control.btns, 72);
+        var switchToWheel = UiSkin.IconButton(hud, "WheelModeButton", Icon.SteeringWheel, ButtonStyle.Secondary, control.btns, 72);
         UiSkin.RectOf(switchToWheel.GameObject).Place(new Vector2(0f, 0f), new Vector2(72, 72), new Vector2(24, 268), new Vector2(0f, 0f));
-        var switchToButtons = UiSkin.IconButton(hud, "ButtonModeButton", Icon.ArrowRight, ButtonStyle.Secondary, control.strng, 72);
+        var switchToButtons = UiSkin.IconButton(hud, "ButtonModeButton", Icon.SteeringButtons, ButtonStyle.Secondary, control.strng, 72);
         UiSkin.RectOf(switchToButtons.GameObject).Place(new Vector2(0f, 0f), new Vector2(72, 72), new Vector2(104, 268), new Vector2(0f, 0f));
 
         var pedals = UiSkin.Element(hud, "Pedals");
         UiSkin.RectOf(pedals).Place(new Vector2(1f, 0f), new Vector2(300, 200), new Vector2(-24, 24), new Vector2(1f, 0f));
-        var brake = Pedal(pedals, "BrakePedal", "BRAKE", new Vector2(0, 0), new Vector2(130, 150), Palette.Danger);
-        var gas = Pedal(pedals, "AcceleratorPedal", "GAS", new Vector2(160, 0), new Vector2(130, 196), Palette.Success);
+        var brake = Pedal(pedals, "BrakePedal", "BRAKE", new Vector2(0, 0), new Vector2(130, 150), Palette.Danger, VehicleInputControl.Brake);
+        var gas = Pedal(pedals, "AcceleratorPedal", "GAS", new Vector2(160, 0), new Vector2(130, 196), Palette.Success, VehicleInputControl.Gas);
 
         // Speedometer: a round dial with a needle, the speed in km/h and the gear.
         var dial = UiSkin.Rounded(hud, "Speedometer", Palette.PanelFill, 90);
@@ -191,15 +192,16 @@ internal static class BusLevelUi
         return new DrivingControls { Accelerator = gas, Brake = brake, Left = left, Right = right, Speed = speed, Gear = gear, Needle = needle.Rect };
     }
 
-    private static EventTrigger HoldButton(GameObject parent, string name, Icon icon, Vector2 at, Vector2 size)
+    private static VehicleInputButton HoldButton(GameObject parent, string name, Icon icon, Vector2 at, Vector2 size, VehicleInputControl control)
     {
         var bg = UiSkin.Rounded(parent, name, Palette.Secondary.WithAlpha(0.85f), 22);
         bg.Rect.Place(new Vector2(0f, 0f), size, at, new Vector2(0f, 0f));
         UiSkin.IconImage(bg.GameObject, "Icon", icon, Color.White, size.X * 0.5f);
-        return bg.GameObject.AddComponent<EventTrigger>();
+        bg.GameObject.AddComponent<PressTint>(t => t.Target = bg);
+        return bg.GameObject.AddComponent<VehicleInputButton>(b => b.Control = control);
     }
 
-    private static EventTrigger Pedal(GameObject parent, string name, string label, Vector2 at, Vector2 size, Color colour)
+    private static VehicleInputButton Pedal(GameObject parent, string name, string label, Vector2 at, Vector2 size, Color colour, VehicleInputControl control)
     {
         var bg = UiSkin.Rounded(parent, name, Color.Hex("#2A2D33", 0.92f), 18);
         bg.Rect.Place(new Vector2(0f, 0f), size, at, new Vector2(0f, 0f));
@@ -213,6 +215,33 @@ internal static class BusLevelUi
         strip.RaycastTarget = false;
         strip.Rect.Place(new Vector2(0.5f, 0f), new Vector2(size.X - 24, 36), new Vector2(0, 12), new Vector2(0.5f, 0f));
         UiSkin.Label(strip.GameObject, "Label", label, UiSkin.SmallSize, FontStyleBold: true);
-        return bg.GameObject.AddComponent<EventTrigger>();
+        bg.GameObject.AddComponent<PressTint>(t => t.Target = bg);
+        return bg.GameObject.AddComponent<VehicleInputButton>(b => b.Control = control);
+    }
+}
+
+/// <summary>Darkens a held control while a finger is on it, as a button would.</summary>
+public sealed class PressTint : Behaviour, IPointerDownHandler, IPointerUpHandler
+{
+    private Color _normal;
+
+    public Image? Target { get; set; }
+
+    protected override void Awake() => _normal = Target?.Color ?? Color.White;
+
+    public void OnPointerDown(PointerEventData e)
+    {
+        if (Target is not null)
+        {
+            Target.Color = _normal.Shade(-0.2f);
+        }
+    }
+
+    public void OnPointerUp(PointerEventData e)
+    {
+        if (Target is not null)
+        {
+            Target.Color = _normal;
+        }
     }
 }

@@ -36,6 +36,13 @@ internal static class GamePlaySceneBuilder
             s.PlayOnAwake = false;
         });
         controller.AddComponent<PauseKey>(k => k.Control = control);
+        controller.AddComponent<BusDashboard>(d =>
+        {
+            d.Vehicle = stage.Vehicle;
+            d.Speed = screen.Controls.Speed;
+            d.Gear = screen.Controls.Gear;
+            d.Needle = screen.Controls.Needle;
+        });
     }
 
     /// <summary>One sentence per job panel; entry 18 belongs to no level and keeps a general text.</summary>
@@ -73,6 +80,7 @@ internal static class BusLevelStage
     public sealed class Result
     {
         public required GameObject Bus { get; init; }
+        public required Sdk.Vehicles.VehicleController Vehicle { get; init; }
         public required Material BodyMaterial { get; init; }
         public required Texture2D?[] Paints { get; init; }
         public required GameObject?[] LevelHolders { get; init; }
@@ -94,19 +102,14 @@ internal static class BusLevelStage
         ground.AddComponent<BoxCollider>(b => b.Size = new Vector3(4000, 1, 4000));
         ground.Transform.Position = new Vector3(0, -0.5f, 0);
 
-        var body = new Material("bus body", Color.White);
-        var bus = new GameObject("PlayerBus") { Tag = Tags.Player };
-        bus.AddComponent<BoxCollider>(b =>
+        var player = PlayerBus.Create(new Vector3(0, 0.05f, 0), Quaternion.Identity, Prefs.GetInt(Core.Keys.BusColor));
+        var bus = player.Root;
+        var body = player.BodyMaterial;
+        var paints = new Texture2D?[Content.BusPaints.Count];
+        for (var k = 0; k < paints.Length; k++)
         {
-            b.Size = new Vector3(2.55f, 3.0f, 12f);
-            b.Center = new Vector3(0, 1.7f, 0);
-        });
-        bus.AddComponent<Rigidbody>(r =>
-        {
-            r.Mass = 12000;
-            r.IsKinematic = true; // held until the player presses OK
-        });
-        bus.AddComponent<trigger>();
+            paints[k] = Content.BusPaints.Texture(k);
+        }
 
         var levels = new GameObject?[GameControl.LevelCount];
         var starts = new GameObject?[GameControl.LevelCount];
@@ -132,6 +135,6 @@ internal static class BusLevelStage
         sun.AddComponent<Light>();
         sun.Transform.Rotation = MathUtil.FromEuler(40, 135, 0);
 
-        return new Result { Bus = bus, BodyMaterial = body, Paints = [], LevelHolders = levels, StartMarkers = starts, StopCounts = stops };
+        return new Result { Bus = bus, Vehicle = player.Vehicle, BodyMaterial = body, Paints = paints, LevelHolders = levels, StartMarkers = starts, StopCounts = stops };
     }
 }

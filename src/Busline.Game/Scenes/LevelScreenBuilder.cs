@@ -18,7 +18,7 @@ internal static class LevelScreenBuilder
         var screen = controller.AddComponent<levelPlay>();
         screen.audioClick = ClickSource(controller);
         ScreenHeader.Build(ui, "Bus routes", screen.Backbtn);
-        screen.LockImages = Grid(ui, levelPlay.LevelCount, 5, screen.Levels);
+        screen.LockImages = Grid(ui, levelPlay.Count, 5, screen.Levels);
         controller.AddComponent<LevelLockImages>(l => l.levels = screen.LockImages.Select(k => k?.Transform.Parent?.GameObject).ToArray());
         PromotionRow.Build(ui, [(nameof(levelPlay.shotingGame), screen.shotingGame), (nameof(levelPlay.carGame), screen.carGame),
             (nameof(levelPlay.armyGame), screen.armyGame), (nameof(levelPlay.truckParking), screen.truckParking)]);
@@ -33,7 +33,7 @@ internal static class LevelScreenBuilder
         var screen = controller.AddComponent<LevelSelection>();
         screen.audioClick = ClickSource(controller);
         ScreenHeader.Build(ui, "Parking courses", screen.Backbtn);
-        screen.LockImages = Grid(ui, LevelSelection.LevelCount, 5, screen.Levels);
+        screen.LockImages = Grid(ui, LevelSelection.Count, 5, screen.Levels);
         PromotionRow.Build(ui, [(nameof(LevelSelection.truckGame), screen.truckGame), (nameof(LevelSelection.carGame), screen.carGame)]);
         screen.Loading = LoadingPanel.Build(ui, "Setting up the course…");
     }

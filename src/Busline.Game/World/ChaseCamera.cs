@@ -11,13 +11,13 @@ public sealed class ChaseCamera : Behaviour
 {
     public Transform? Target { get; set; }
 
-    public float Distance { get; set; } = 15f;
+    public float Distance { get; set; } = 16f;
 
-    public float Height { get; set; } = 5.5f;
+    public float Height { get; set; } = 6.5f;
 
-    public float LookAhead { get; set; } = 6f;
+    public float LookAhead { get; set; } = 12f;
 
-    public float LookHeight { get; set; } = 1.8f;
+    public float LookHeight { get; set; } = 0.6f;
 
     /// <summary>How quickly the camera catches up, per second.</summary>
     public float Stiffness { get; set; } = 4f;

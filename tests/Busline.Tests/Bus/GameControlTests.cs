@@ -75,6 +75,18 @@ public class GameControlTests
         }
     }
 
+    /// <summary>Pauses and lets the pause sequence run to its end (closing the interstitial if one shows).</summary>
+    private static void PauseFully(HeadlessHost host, GameControl control)
+    {
+        control.pause();
+        host.Frame();
+        if (host.Ads.IsShowing)
+        {
+            host.Ads.FinishShownAd();
+        }
+        host.Seconds(1.1);
+    }
+
     private static int EntriesJob(int level) => GameControl.EntriesFor(level)!.Value.Job;
 
     [Fact]
@@ -155,13 +167,7 @@ public class GameControlTests
         var (host, control) = Level(dir, 2);
         using (host)
         {
-            control.pause();
-            host.Frame();
-            if (host.Ads.IsShowing)
-            {
-                host.Ads.FinishShownAd();
-            }
-            host.Seconds(1.1);
+            PauseFully(host, control);
             Assert.Equal(0, Time.TimeScale);
             switch (button)
             {
@@ -183,13 +189,7 @@ public class GameControlTests
         var (host, control) = Level(dir, 2);
         using (host)
         {
-            control.pause();
-            host.Frame();
-            if (host.Ads.IsShowing)
-            {
-                host.Ads.FinishShownAd();
-            }
-            host.Seconds(1.1);
+            PauseFully(host, control);
             control.home();
             host.Seconds(6.2);
             Assert.Equal(SceneNames.MainMenu, host.SceneName);

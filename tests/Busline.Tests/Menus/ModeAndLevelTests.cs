@@ -88,7 +88,7 @@ public class LevelScreenTests
                 Prefs.SetInt(Keys.Level(n), 1);
             }
         });
-        var open = Enumerable.Range(1, levelPlay.LevelCount).Where(n => Playable(host, n)).ToArray();
+        var open = Enumerable.Range(1, levelPlay.Count).Where(n => Playable(host, n)).ToArray();
         Assert.Equal(playable, open);
         Assert.All(open.Skip(1), n => Assert.False(host.Get($"Levels/Level{n}/Lock").ActiveSelf));
         Assert.Equal(1, Prefs.GetInt(Keys.LevelOpens));
@@ -100,12 +100,12 @@ public class LevelScreenTests
         using var dir = new TempDir();
         using var host = GameHost.StartIn(dir, SceneNames.LevelSelection, () =>
         {
-            for (var n = 1; n <= LevelSelection.LevelCount; n++)
+            for (var n = 1; n <= LevelSelection.Count; n++)
             {
                 Prefs.SetInt(Keys.NewLevel(n), 1);
             }
         });
-        Assert.All(Enumerable.Range(1, LevelSelection.LevelCount), n => Assert.True(Playable(host, n)));
+        Assert.All(Enumerable.Range(1, LevelSelection.Count), n => Assert.True(Playable(host, n)));
         Assert.DoesNotContain(host.Log, l => l.Level == Serilog.Events.LogEventLevel.Error);
     }
 

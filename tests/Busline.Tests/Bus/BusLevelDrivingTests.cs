@@ -1,0 +1,110 @@
+using System.Numerics;
+using Busline.Engine;
+using Busline.Game.Bus;
+using Busline.Game.Menus;
+using Busline.Game.Scenes;
+using Busline.Sdk.Vehicles;
+using Busline.Tests.Support;
+
+namespace Busline.Tests.Bus;
+
+public class BusLevelDrivingTests
+{
+    private static (HeadlessHost Host, GameControl Control, VehicleController Bus) Drive(TempDir dir, int level = 1)
+    {
+        var host = GameHost.StartIn(dir, SceneNames.LevelPlay);
+        levelPlay.LevelNo1 = level;
+        host.LoadScene(SceneNames.GamePlayScene);
+        host.Seconds(1);
+        var control = host.Get("GameController").GetComponent<GameControl>()!;
+        var bus = GameObject.FindWithTag(Tags.Player)!.GetComponent<VehicleController>()!;
+        return (host, control, bus);
+    }
+
+    [Fact]
+    public void TheBusWaitsForOkThenDrivesWithTheKeyboardAndStaysOnItsWheels()
+    {
+        using var dir = new TempDir();
+        var (host, control, bus) = Drive(dir);
+        using (host)
+        {
+            var start = bus.Transform.Position;
+            host.HoldKey(Key.W, 60);
+            Assert.True(Vector3.Distance(start, bus.Transform.Position) < 0.05f); // held before OK
+
+            control.okButon();
+            host.HoldKey(Key.W, 600);
+            Assert.InRange(bus.Speed, 25f, 60f);
+            Assert.True(bus.Transform.Up.Y > 0.97f);
+
+            host.HoldKey(Key.Space, 360);
+            Assert.True(bus.Speed < 1f);
+        }
+    }
+
+    [Fact]
+    public void TheOnScreenPedalsDriveTheBus()
+    {
+        using var dir = new TempDir();
+        var (host, control, bus) = Drive(dir);
+        using (host)
+        {
+            control.okButon();
+            host.Frame();
+            var gas = host.Get("Pedals/AcceleratorPedal");
+            host.PointerDown(HeadlessHost.CenterOf(gas));
+            Assert.True(VehicleInput.GasPedal);
+            host.Seconds(5);
+            Assert.True(bus.Speed > 10f);
+            host.PointerUp();
+            Assert.False(VehicleInput.GasPedal);
+
+            var dial = host.Get("Speedometer/Speed").GetComponent<Busline.Engine.UI.Text>()!;
+            Assert.Equal(((int)MathF.Round(bus.Speed)).ToString(System.Globalization.CultureInfo.InvariantCulture), dial.Content);
+        }
+    }
+
+    [Fact]
+    public void ReverseIsSlow()
+    {
+        using var dir = new TempDir();
+        var (host, control, bus) = Drive(dir);
+        using (host)
+        {
+            control.okButon();
+            host.HoldKey(Key.S, 900);
+            Assert.Equal("R", BusDashboard.GearText(bus));
+            Assert.InRange(bus.Speed, 5f, 16f);
+            Assert.True(Vector3.Dot(bus.GetComponent<Rigidbody>()!.Velocity, bus.Transform.Forward) < 0);
+        }
+    }
+
+    [Fact]
+    public void AWallStopsTheBusWithoutPassingThroughOrLaunchingIt()
+    {
+        using var dir = new TempDir();
+        var (host, control, bus) = Drive(dir);
+        using (host)
+        {
+            var t = bus.Transform;
+            var wall = new GameObject("Wall");
+            wall.AddComponent<BoxCollider>(b => b.Size = new Vector3(20, 4, 1));
+            wall.Transform.Position = t.Position + t.Forward * 40 + new Vector3(0, 2, 0);
+            wall.Transform.Rotation = t.Rotation;
+            control.okButon();
+            var maxHeight = t.Position.Y;
+            host.KeyDown(Key.W);
+            for (var i = 0; i < 900; i++)
+            {
+                host.Frame();
+                maxHeight = MathF.Max(maxHeight, t.Position.Y);
+            }
+            host.KeyUp(Key.W);
+            var along = Vector3.Dot(t.Position - wall.Transform.Position, t.Forward);
+            Assert.True(along < -5.5f, $"the bus's centre is {along:F1} m from the wall"); // its nose stops at the wall
+            Assert.True(maxHeight < 1.0f, $"the bus rose to {maxHeight:F2} m");
+            Assert.True(t.Up.Y > 0.95f);
+            Assert.True(bus.Speed < 5f);
+        }
+    }
+}
