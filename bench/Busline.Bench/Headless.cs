@@ -11,7 +11,8 @@ namespace Busline.Bench;
 internal sealed record SceneRun(double BuildMs, double HostStartMs, double FramesPerSecond, double BytesPerFrame, int FramesMeasured);
 
 /// <summary>One run of a level being played: simulated 60 fps frames as fast as the machine goes.</summary>
-internal sealed record PlayRun(double FramesPerSecond, double CpuMedianMs, double CpuP99Ms, double BytesPerFrame, int Gen0Collections, double TravelMetres, string SceneAtEnd);
+internal sealed record PlayRun(double FramesPerSecond, double CpuMedianMs, double CpuP99Ms, double BytesPerFrame, long BytesTotal, int AllocatingFrames,
+    long LargestFrameBytes, int Gen0Collections, double TravelMetres, string SceneAtEnd);
 
 /// <summary>A level to play headless: its scene, and how the player sets off.</summary>
 internal sealed record PlayCase(string Name, string Scene, int BusLevel, int ParkingLevel, bool PressOk);
@@ -105,20 +106,24 @@ internal static class Headless
         host.Frames(Math.Max(0, warmup - 2));
 
         var times = new long[frames];
+        var frameBytes = new long[frames];
         var from = player.Transform.Position;
         var gen0 = GC.CollectionCount(0);
         var allocated = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < frames; i++)
         {
+            var a0 = GC.GetAllocatedBytesForCurrentThread();
             var t0 = Stopwatch.GetTimestamp();
             host.Frame();
             times[i] = Stopwatch.GetTimestamp() - t0;
+            frameBytes[i] = GC.GetAllocatedBytesForCurrentThread() - a0;
         }
         var bytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
         gen0 = GC.CollectionCount(0) - gen0;
         var travel = Vector3.Distance(from, player.Transform.Position);
         var ms = times.Select(static t => t * 1000.0 / Stopwatch.Frequency).ToArray();
-        return (new PlayRun(frames / (ms.Sum() / 1000.0), Stats.Median(ms), Stats.Percentile(ms, 0.99), (double)bytes / frames, gen0, travel, host.SceneName), null);
+        return (new PlayRun(frames / (ms.Sum() / 1000.0), Stats.Median(ms), Stats.Percentile(ms, 0.99), (double)bytes / frames, bytes,
+            frameBytes.Count(static b => b > 0), frameBytes.Max(), gen0, travel, host.SceneName), null);
     }
 
     /// <summary>Clears the previous run's garbage so that it is not collected during this one.</summary>

@@ -52,11 +52,16 @@ foreach (var level in Headless.PlayCases)
     var cpu99 = Stats.Median(runs.Select(static r => r.CpuP99Ms));
     var bytes = Stats.Median(runs.Select(static r => r.BytesPerFrame));
     var gen0 = Stats.Median(runs.Select(static r => (double)r.Gen0Collections));
+    var allocating = Stats.Median(runs.Select(static r => (double)r.AllocatingFrames));
+    var largest = Stats.Median(runs.Select(static r => (double)r.LargestFrameBytes));
     var travel = Stats.Median(runs.Select(static r => r.TravelMetres));
     var ended = runs.Select(static r => r.SceneAtEnd).Distinct().ToArray();
     table.Row($"{level.Name}: frames per second", $"{Fmt.Count(fps)} fps = {Fmt.Ratio(ratio)} real time", $"≥ {RealTimeGoal:0}× {Fmt.Mark(ratio >= RealTimeGoal)}");
     table.Row($"{level.Name}: game CPU time per frame", $"{Fmt.Ms(cpu)} median, {Fmt.Ms(cpu99)} p99");
-    table.Row($"{level.Name}: allocated per steady frame", $"{Fmt.Bytes(bytes)} ({gen0:0} gen-0 collections)", $"0 B {Fmt.Mark(bytes == 0)}");
+    table.Row($"{level.Name}: allocated per steady frame", bytes == 0
+        ? $"0 B (no frame allocated; {gen0:0} gen-0 collections)"
+        : $"{Fmt.Bytes(bytes)} on average: {allocating:0} of {options.Frames} frames allocated, at most {Fmt.Bytes(largest)} ({gen0:0} gen-0 collections)",
+        $"0 B {Fmt.Mark(bytes == 0)}");
     table.Row($"{level.Name}: bus moved", $"{travel:0.0} m in {options.Frames} frames{(ended.Length == 1 && ended[0] == level.Scene ? string.Empty : "; ended in " + string.Join(", ", ended))}");
     play.Add(new
     {
@@ -67,6 +72,8 @@ foreach (var level in Headless.PlayCases)
         cpuMedianMs = Fmt.Json(cpu),
         cpuP99Ms = Fmt.Json(cpu99),
         bytesPerFrame = Fmt.Json(bytes),
+        allocatingFrames = Fmt.Json(allocating),
+        largestFrameBytes = Fmt.Json(largest),
         gen0Collections = Fmt.Json(gen0),
         travelMetres = Fmt.Json(travel),
         goals = new { realTimeRatio = RealTimeGoal, bytesPerFrame = 0, met = ratio >= RealTimeGoal && bytes == 0 },
@@ -222,8 +229,12 @@ static object RenderedSection(Rendered host, BenchOptions options, Table table)
         var bareMedian = Stats.Median(runs.Select(static r => r.BareMedianMs));
         var bareP99 = Stats.Median(runs.Select(static r => r.BareP99Ms));
         var bytes = Stats.Median(runs.Select(static r => r.BytesPerFrame));
+        var allocating = Stats.Median(runs.Select(static r => (double)r.AllocatingFrames));
+        var travel = Stats.Median(runs.Select(static r => r.TravelMetres));
         table.Row($"{name}: frames per second", $"{Fmt.Count(fps)} fps; frame {Fmt.Ms(median)} median, {Fmt.Ms(p99)} p99 (drawing {Fmt.Ms(render)})");
-        table.Row($"{name}: world drawn", $"{draws:0} draw calls ({visible:0} in view), {shadows:0} into the shadow map; {Fmt.Bytes(bytes)}/frame");
+        var last = runs[^1];
+        table.Row($"{name}: world drawn", $"{draws:0} draw calls, {shadows:0} into the shadow map (of {last.Renderers} renderers: {last.CulledByDistance} too far, {last.CulledByFrustum} out of view)");
+        table.Row($"{name}: allocated, bus moved", $"{Fmt.Bytes(bytes)}/frame ({allocating:0} of {options.RenderFrames} frames allocated); bus moved {travel:0} m");
         table.Row($"{name}: same draw list, bare raylib", double.IsNaN(bareFps)
             ? "nothing to draw: the frame had no world"
             : $"{Fmt.Count(bareFps)} fps; frame {Fmt.Ms(bareMedian)} median, {Fmt.Ms(bareP99)} p99");
@@ -239,6 +250,8 @@ static object RenderedSection(Rendered host, BenchOptions options, Table table)
             inView = Fmt.Json(visible),
             shadowDrawCalls = Fmt.Json(shadows),
             bytesPerFrame = Fmt.Json(bytes),
+            allocatingFrames = Fmt.Json(allocating),
+            travelMetres = Fmt.Json(travel),
             bare = new { fps = Fmt.Json(bareFps), frameMedianMs = Fmt.Json(bareMedian), frameP99Ms = Fmt.Json(bareP99) },
             runs,
         });

@@ -51,7 +51,7 @@ internal static class Fmt
     public static string Ms(double v) => double.IsNaN(v) ? "–"
         : (v < 1 ? v.ToString("0.000", CultureInfo.InvariantCulture) : v < 100 ? v.ToString("0.0#", CultureInfo.InvariantCulture) : v.ToString("N0", CultureInfo.InvariantCulture)) + " ms";
 
-    public static string Bytes(double v) => double.IsNaN(v) ? "–" : v.ToString("N0", CultureInfo.InvariantCulture) + " B";
+    public static string Bytes(double v) => double.IsNaN(v) ? "–" : v.ToString(v is > 0 and < 10 ? "0.0#" : "N0", CultureInfo.InvariantCulture) + " B";
 
     public static string Mark(bool met) => met ? "met" : "NOT met";
 

@@ -89,7 +89,7 @@ internal static class Program
         });
         var level = new Option<int?>("--level")
         {
-            Description = $"With --scene {SceneNames.GamePlayScene}, open this bus level (1-{levelPlay.LevelCount}); with --scene {SceneNames.GameParking}, this parking level (1-{LevelSelection.LevelCount}).",
+            Description = $"With --scene {SceneNames.GamePlayScene}, open this bus level (1-{levelPlay.Count}); with --scene {SceneNames.GameParking}, this parking level (1-{LevelSelection.Count}).",
             HelpName = "N",
         };
         var benchmark = new Option<string?>("--benchmark")
@@ -135,8 +135,8 @@ internal static class Program
             {
                 var count = chosenScene switch
                 {
-                    SceneNames.GamePlayScene => levelPlay.LevelCount,
-                    SceneNames.GameParking => LevelSelection.LevelCount,
+                    SceneNames.GamePlayScene => levelPlay.Count,
+                    SceneNames.GameParking => LevelSelection.Count,
                     _ => 0,
                 };
                 if (count == 0)

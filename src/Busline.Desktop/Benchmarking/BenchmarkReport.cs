@@ -22,6 +22,7 @@ internal sealed record BenchmarkReport(
     int BareDrawCalls,
     int BareMeshes,
     double BytesPerFrame,
+    int AllocatingFrames,
     int Gen0Collections,
     double MeasuredSeconds,
     double? PlayerTravelMetres,

@@ -61,12 +61,18 @@ internal static class BenchmarkRun
             var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             var gen0Before = GC.CollectionCount(0);
             var measureStart = driver.Seconds;
+            var allocatingFrames = 0;
             for (var i = 0; i < frames; i++)
             {
                 var before = driver.Seconds;
+                var allocated = GC.GetAllocatedBytesForCurrentThread();
                 if (!driver.Step())
                 {
                     return Interrupted();
+                }
+                if (GC.GetAllocatedBytesForCurrentThread() != allocated)
+                {
+                    allocatingFrames++;
                 }
                 frameMs[i] = (driver.Seconds - before) * 1000.0;
                 renderMs[i] = backend.LastRenderMs;
@@ -126,7 +132,8 @@ internal static class BenchmarkRun
                 Bare: bare.FrameMs.Length == 0 ? null : TimedFrames.Of(bare.FrameMs, withFrames: true),
                 BareDrawCalls: bare.DrawCalls,
                 BareMeshes: bare.UploadedMeshes,
-                BytesPerFrame: Math.Round(bytesPerFrame, 1),
+                BytesPerFrame: Math.Round(bytesPerFrame, 2),
+                AllocatingFrames: allocatingFrames,
                 Gen0Collections: gen0,
                 MeasuredSeconds: Math.Round(measuredSeconds, 4),
                 PlayerTravelMetres: from is { } a && to is { } b ? Math.Round(Vector3.Distance(a, b), 2) : null,
