@@ -180,13 +180,11 @@ static object RenderedSection(Rendered host, BenchOptions options, Table table)
         foreach (var q in qualities)
         {
             Console.Error.WriteLine($"Rendered: quality {q}, run {run + 1} of {options.RenderRuns} …");
-            var (result, error) = host.Run($"q{q}-run{run}",
+            var (result, _) = RunWithRetry(host, $"q{q}-run{run}",
                 ["--scene", scene, "--level", "1", "--bench-drive", "--quality", q.ToString(CultureInfo.InvariantCulture),
-                 "--frames", options.RenderFrames.ToString(CultureInfo.InvariantCulture), "--size", "1280x720"]);
+                 "--frames", options.RenderFrames.ToString(CultureInfo.InvariantCulture), "--size", "1280x720"], errors);
             if (result is null)
             {
-                errors.Add($"quality {q}, run {run + 1}: {error}");
-                Console.Error.WriteLine("  " + error);
                 continue;
             }
             gl = result.GlRenderer;
@@ -197,10 +195,9 @@ static object RenderedSection(Rendered host, BenchOptions options, Table table)
     for (var run = 0; run < options.RenderRuns; run++)
     {
         Console.Error.WriteLine($"Start-up: run {run + 1} of {options.RenderRuns} …");
-        var (result, error) = host.Run($"startup-run{run}", ["--frames", "1", "--bench-warmup", "0", "--size", "1280x720"]);
+        var (result, _) = RunWithRetry(host, $"startup-run{run}", ["--frames", "1", "--bench-warmup", "0", "--size", "1280x720"], errors);
         if (result is null)
         {
-            errors.Add($"start-up, run {run + 1}: {error}");
             continue;
         }
         startups.Add(result);
@@ -259,12 +256,13 @@ static object RenderedSection(Rendered host, BenchOptions options, Table table)
     var startup = Stats.Median(startups.Select(static r => r.StartupMs));
     var toReady = Stats.Median(startups.Select(static r => r.MainToGameReadyMs));
     var toFrame = Stats.Median(startups.Select(static r => r.MainToFirstFrameMs));
+    var toWindow = Stats.Median(startups.Select(static r => r.MainToWindowMs));
     table.Row("start-up to the first drawn frame", startups.Count == 0
         ? "no figures: every run failed"
-        : $"{Fmt.Ms(startup)} from process start (Main → first scene built {Fmt.Ms(toReady)}, → first frame drawn {Fmt.Ms(toFrame)})");
+        : $"{Fmt.Ms(startup)} from process start; from Main: window {Fmt.Ms(toWindow)}, first scene built {Fmt.Ms(toReady)}, first frame drawn {Fmt.Ms(toFrame)}");
     foreach (var e in errors)
     {
-        table.Row("failed run", e);
+        table.Row("failed run", e.Length <= 160 ? e : e[..160] + "…");
     }
     return new
     {
@@ -277,9 +275,23 @@ static object RenderedSection(Rendered host, BenchOptions options, Table table)
         width = 1280,
         height = 720,
         levels,
-        startup = new { processStartToFirstFrameMs = Fmt.Json(startup), mainToGameReadyMs = Fmt.Json(toReady), mainToFirstFrameMs = Fmt.Json(toFrame), runs = startups },
+        startup = new { processStartToFirstFrameMs = Fmt.Json(startup), mainToWindowMs = Fmt.Json(toWindow), mainToGameReadyMs = Fmt.Json(toReady), mainToFirstFrameMs = Fmt.Json(toFrame), runs = startups },
         errors,
     };
+}
+
+// A run that fails is tried once more (a window can fail to open on a busy display); both failures are kept.
+static (RenderedRun? Run, string? Error) RunWithRetry(Rendered host, string name, string[] arguments, List<string> errors)
+{
+    var (result, error) = host.Run(name, arguments);
+    if (result is not null)
+    {
+        return (result, null);
+    }
+    Console.Error.WriteLine($"  {name}: {error}; trying once more");
+    var (again, error2) = host.Run(name + "-again", arguments);
+    errors.Add(again is null ? $"{name}: {error}; again: {error2}" : $"{name} (retried, the second run counts): {error}");
+    return (again, error2);
 }
 
 static string FindRepoRoot()

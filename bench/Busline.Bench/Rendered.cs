@@ -29,6 +29,7 @@ internal sealed record RenderedRun(
     double? StartupMs,
     double? MainToFirstFrameMs,
     double? MainToGameReadyMs,
+    double? MainToWindowMs,
     string GlRenderer,
     string[] Notes)
 {
@@ -64,6 +65,7 @@ internal sealed record RenderedRun(
             Number(startup.GetProperty("processStartToFirstFrameMs")),
             Number(startup.GetProperty("mainToFirstFrameMs")),
             Number(startup.GetProperty("mainToGameReadyMs")),
+            Number(startup.GetProperty("mainToWindowMs")),
             r.GetProperty("glRenderer").GetString() ?? string.Empty,
             [.. r.GetProperty("notes").EnumerateArray().Select(static n => n.GetString() ?? string.Empty)]);
     }
@@ -128,8 +130,9 @@ internal sealed class Rendered : IDisposable
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        // Xvfb picks a free display number and writes it to the given descriptor once it is ready.
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1920x1080x24", "-nolisten", "tcp" })
+        // Xvfb picks a free display number and writes it to the given descriptor once it is ready. Without
+        // -noreset it resets whenever its last client leaves, and the next window may fail to connect meanwhile.
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1920x1080x24", "-nolisten", "tcp", "-noreset" })
         {
             start.ArgumentList.Add(a);
         }
@@ -194,8 +197,8 @@ internal sealed class Rendered : IDisposable
         process.WaitForExit();
         if (process.ExitCode != 0 || !File.Exists(json))
         {
-            var why = (stderr.Result + stdout.Result).Trim();
-            return (null, $"the desktop program exited with code {process.ExitCode}{(why.Length > 0 ? ": " + Last(why, 400) : string.Empty)}");
+            var why = string.Join(" / ", (stderr.Result + stdout.Result).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+            return (null, $"the desktop program exited with code {process.ExitCode}{(why.Length > 0 ? ": " + Last(why, 160) : string.Empty)}");
         }
         try
         {
