@@ -26,6 +26,7 @@ public static class Log
     public static void Warning(string template) => L.Warning(template);
     public static void Warning<T>(string template, T a) => L.Warning(template, a);
     public static void Warning<T1, T2>(string template, T1 a, T2 b) => L.Warning(template, a, b);
+    public static void Warning<T1, T2, T3>(string template, T1 a, T2 b, T3 c) => L.Warning(template, a, b, c);
 
     public static void Error(string template) => L.Error(template);
     public static void Error<T>(string template, T a) => L.Error(template, a);

@@ -59,6 +59,7 @@ public static class PlayerBus
         Bind(vehicle.LeftIndicatorLamps, parts.IndicatorLeft);
         Bind(vehicle.RightIndicatorLamps, parts.IndicatorRight);
         Bind(vehicle.ReverseLamps, parts.ReverseLights);
+        BusDoors.Animate(parts);
         root.AddComponent<trigger>();
         return new Result(root, vehicle, rb, parts, body);
     }

@@ -167,7 +167,7 @@ internal static class GarageStage
 
     private static Vector3 Bay(int n) => new(n * Spacing, 0, 0);
 
-    private static Vector3 ViewOf(int n) => Bay(n) + new Vector3(-8f, 4.6f, -20f);
+    private static Vector3 ViewOf(int n) => Bay(n) + new Vector3(-6.5f, 4.0f, -16f);
 
     private static Vector3 TargetOf(int n) => Bay(n) + new Vector3(0, 0.4f, 0);
 

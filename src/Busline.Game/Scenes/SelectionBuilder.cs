@@ -22,7 +22,7 @@ internal static class SelectionBuilder
         Color.Hex("#F4F6F8"), Color.Hex("#C8312F"), Color.Hex("#F2B705"), Color.Hex("#3E8E4E"), Color.Hex("#1F3F8F"),
     ];
 
-    public static readonly string[] PaintNames = ["Classic", "City Red", "Transit Yellow", "Park Green", "Night Blue"];
+    public static readonly string[] PaintNames = ["Classic", "City Red", "Yellow", "Green", "Night Blue"];
 
     public static void Build()
     {
