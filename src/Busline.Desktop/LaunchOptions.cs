@@ -9,6 +9,7 @@ internal sealed class LaunchOptions
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
     public const int DefaultScreenshotFrames = 60;
+    public const int DefaultBenchmarkFrames = 600;
 
     public string DataDirectory { get; init; } = string.Empty;
 
@@ -27,6 +28,21 @@ internal sealed class LaunchOptions
     public int? Frames { get; init; }
 
     public LogEventLevel LogLevel { get; init; } = LogEventLevel.Information;
+
+    /// <summary>Where to write the benchmark's figures (JSON), or null for a normal run.</summary>
+    public string? BenchmarkPath { get; init; }
+
+    /// <summary>The quality level (0–5) to set once the game has started, or null to leave the game's own.</summary>
+    public int? Quality { get; init; }
+
+    /// <summary>Benchmark: frames run before the measured ones.</summary>
+    public int BenchWarmupFrames { get; init; }
+
+    /// <summary>Benchmark: once the scene is up, press OK on the job panel and hold the accelerator.</summary>
+    public bool BenchDrive { get; init; }
+
+    /// <summary>The bus level (with "GamePlayScene") or parking level (with "GameParking") to open, or null.</summary>
+    public int? Level { get; init; }
 
     public bool NoAudio { get; init; }
 

@@ -1,9 +1,12 @@
 using System.CommandLine;
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Busline.Desktop.Benchmarking;
 using Busline.Desktop.Platform;
 using Busline.Engine;
 using Busline.Game;
+using Busline.Game.Menus;
+using Busline.Game.Scenes;
 using Serilog.Events;
 
 namespace Busline.Desktop;
@@ -16,6 +19,7 @@ internal static class Program
 
     public static int Main(string[] args)
     {
+        StartupTimes.MainEntered = Stopwatch.GetTimestamp();
         var dataDir = new Option<string?>("--data-dir")
         {
             Description = "Folder for the settings file and the logs (default: $BUSLINE_DATA_DIR, else the per-user data folder).",
@@ -71,16 +75,98 @@ internal static class Program
             DefaultValueFactory = _ => LogEventLevel.Information,
         };
         var noAudio = new Option<bool>("--no-audio") { Description = "Do not open the sound device; the game runs silently." };
+        var quality = new Option<int?>("--quality")
+        {
+            Description = "Set this quality level once the game has started: 0 Very Low, 1 Low, 2 Medium, 3 High, 4 Very High, 5 Ultra.",
+            HelpName = "Q",
+        };
+        quality.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int?>() is { } q && (q < 0 || q >= QualitySettings.Levels.Count))
+            {
+                r.AddError($"--quality must be a level from 0 to {QualitySettings.Levels.Count - 1} (got {q}).");
+            }
+        });
+        var level = new Option<int?>("--level")
+        {
+            Description = $"With --scene {SceneNames.GamePlayScene}, open this bus level (1-{levelPlay.Count}); with --scene {SceneNames.GameParking}, this parking level (1-{LevelSelection.Count}).",
+            HelpName = "N",
+        };
+        var benchmark = new Option<string?>("--benchmark")
+        {
+            Description = $"Measure drawing speed: run --frames frames (default {LaunchOptions.DefaultBenchmarkFrames}) as fast as possible after "
+                + "the warm-up frames (--bench-warmup), draw the last frame's draw list again with plain raylib calls, write the figures to FILE (JSON) and quit.",
+            HelpName = "FILE",
+        };
+        benchmark.Validators.Add(r =>
+        {
+            var path = r.GetValueOrDefault<string?>();
+            if (path is not null && !string.Equals(Path.GetExtension(path), ".json", StringComparison.OrdinalIgnoreCase))
+            {
+                r.AddError($"--benchmark writes JSON: the file name must end in .json (got '{path}').");
+            }
+        });
+        var benchWarmup = new Option<int>("--bench-warmup")
+        {
+            Description = "With --benchmark: frames to run before the measured ones.",
+            HelpName = "N",
+            DefaultValueFactory = _ => BenchmarkRun.WarmupFrames,
+        };
+        benchWarmup.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int>() < 0)
+            {
+                r.AddError("--bench-warmup cannot be negative.");
+            }
+        });
+        var benchDrive = new Option<bool>("--bench-drive")
+        {
+            Description = "With --benchmark: once the scene is up, press OK on the job panel and hold the accelerator (W).",
+        };
 
         var root = new RootCommand("Busline: drive a city bus, pick up passengers and park it.")
         {
-            dataDir, size, fullScreen, scene, screenshot, frames, logLevel, noAudio,
+            dataDir, size, fullScreen, scene, screenshot, frames, logLevel, noAudio, quality, level, benchmark, benchWarmup, benchDrive,
         };
+        root.Validators.Add(r =>
+        {
+            var chosenScene = r.GetValue(scene);
+            if (r.GetValue(level) is { } n)
+            {
+                var count = chosenScene switch
+                {
+                    SceneNames.GamePlayScene => levelPlay.Count,
+                    SceneNames.GameParking => LevelSelection.Count,
+                    _ => 0,
+                };
+                if (count == 0)
+                {
+                    r.AddError($"--level needs --scene {SceneNames.GamePlayScene} (a bus level) or --scene {SceneNames.GameParking} (a parking level).");
+                }
+                else if (n < 1 || n > count)
+                {
+                    r.AddError($"--level for {chosenScene} must be from 1 to {count} (got {n}).");
+                }
+            }
+            if (r.GetValue(benchDrive) && r.GetValue(benchmark) is null)
+            {
+                r.AddError("--bench-drive only works with --benchmark FILE.");
+            }
+            if (r.GetResult(benchWarmup) is { Implicit: false } && r.GetValue(benchmark) is null)
+            {
+                r.AddError("--bench-warmup only works with --benchmark FILE.");
+            }
+            if (r.GetValue(benchmark) is not null && r.GetValue(screenshot) is not null)
+            {
+                r.AddError("--benchmark and --screenshot cannot be used together.");
+            }
+        });
         root.SetAction(parse =>
         {
             LaunchOptions.TryParseSize(parse.GetValue(size), out var w, out var h, out _);
             var shot = parse.GetValue(screenshot);
             var dir = parse.GetValue(dataDir);
+            var bench = parse.GetValue(benchmark);
             return Run(new LaunchOptions
             {
                 DataDirectory = string.IsNullOrWhiteSpace(dir) ? DataDirectories.Default() : Path.GetFullPath(dir),
@@ -89,9 +175,14 @@ internal static class Program
                 FullScreen = parse.GetValue(fullScreen),
                 StartScene = parse.GetValue(scene),
                 ScreenshotPath = shot is null ? null : Path.GetFullPath(shot),
-                Frames = parse.GetValue(frames) ?? (shot is null ? null : LaunchOptions.DefaultScreenshotFrames),
+                Frames = parse.GetValue(frames) ?? (shot is not null ? LaunchOptions.DefaultScreenshotFrames : bench is not null ? LaunchOptions.DefaultBenchmarkFrames : null),
                 LogLevel = parse.GetValue(logLevel),
                 NoAudio = parse.GetValue(noAudio),
+                BenchmarkPath = bench is null ? null : Path.GetFullPath(bench),
+                Quality = parse.GetValue(quality),
+                BenchDrive = parse.GetValue(benchDrive),
+                BenchWarmupFrames = parse.GetValue(benchWarmup),
+                Level = parse.GetValue(level),
             });
         });
 
@@ -136,6 +227,9 @@ internal static class Program
             return 1;
         }
         using var window = backend;
+        StartupTimes.WindowOpen = Stopwatch.GetTimestamp();
+        // A benchmark times the drawing and can hold the accelerator; otherwise the window is the backend.
+        var benchmarkBackend = launch.BenchmarkPath is null ? null : new BenchmarkBackend(backend);
         GameLoop loop;
         try
         {
@@ -147,8 +241,9 @@ internal static class Program
                 LogToConsole = true,
                 ScreenWidth = launch.Width,
                 ScreenHeight = launch.Height,
-                Game = new BuslineGame(),
-            }, backend);
+                Game = launch.Level is { } level ? new StartAtLevel(new BuslineGame(), launch.StartScene!, level) : new BuslineGame(),
+            }, (IPlatformBackend?)benchmarkBackend ?? backend);
+            StartupTimes.GameReady = Stopwatch.GetTimestamp();
         }
 #pragma warning disable CA1031 // a game that cannot start is reported, not thrown at the user
         catch (Exception ex)
@@ -156,6 +251,18 @@ internal static class Program
         {
             Console.Error.WriteLine($"Busline could not start: {ex.Message}");
             return 1;
+        }
+
+        if (benchmarkBackend is not null)
+        {
+            try
+            {
+                return BenchmarkRun.Run(launch, benchmarkBackend, loop, () => Volatile.Read(ref stop) != 0);
+            }
+            finally
+            {
+                loop.Dispose();
+            }
         }
 
         var exitCode = 0;
@@ -169,6 +276,10 @@ internal static class Program
             {
                 loop.RunFrame(dt);
                 frame++;
+                if (frame == 1 && launch.Quality is { } q)
+                {
+                    QualitySettings.SetQualityLevel(q); // after the first frame's Start hooks, so it is not overridden
+                }
                 var now = clock.Elapsed.TotalSeconds;
                 dt = now - last;
                 last = now;

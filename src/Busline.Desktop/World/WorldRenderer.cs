@@ -115,6 +115,7 @@ public static unsafe partial class WorldRenderer
         var drawDistance = MathF.Max(1f, MathF.Min(quality.DrawDistance, camera.Far));
         var far = MathF.Min(camera.Far, drawDistance * 1.1f);
         var viewProj = camera.ViewMatrix * Camera.Perspective(camera.FieldOfView, aspect, camera.Near, far);
+        _lastViewProj = viewProj;
         ExtractPlanes(viewProj, ViewPlanes);
 
         var sun = world.Sun;

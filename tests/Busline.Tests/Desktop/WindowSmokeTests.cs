@@ -8,7 +8,7 @@ namespace Busline.Tests.Desktop;
 /// Runs the real desktop program: a few frames in a window (under Xvfb when there is no display)
 /// saved as a screenshot that must show a drawn picture, and the command lines it must refuse.
 /// </summary>
-public sealed class WindowSmokeTests(ITestOutputHelper output)
+public sealed partial class WindowSmokeTests(ITestOutputHelper output)
 {
     private static readonly TimeSpan ProcessTimeout = TimeSpan.FromSeconds(60);
 
@@ -46,6 +46,12 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
     [InlineData("--frames|0", "--frames")]
     [InlineData("--screenshot|shot.jpg", ".png")]
     [InlineData("--no-such-flag", "--no-such-flag")]
+    [InlineData("--quality|6", "--quality")]
+    [InlineData("--benchmark|figures.txt", ".json")]
+    [InlineData("--bench-drive", "--benchmark")]
+    [InlineData("--level|2", "--scene")]
+    [InlineData("--scene|GamePlayScene|--level|21", "--level")]
+    [InlineData("--benchmark|b.json|--screenshot|s.png", "--screenshot")]
     public void A_command_line_that_cannot_run_is_refused_before_any_window_opens(string args, string mentioned)
     {
         var dir = FreshDirectory();

@@ -1,0 +1,136 @@
+using System.Diagnostics;
+using System.Numerics;
+using Busline.Engine;
+using Busline.Engine.Settings;
+using Busline.Game.Bus;
+using Busline.Game.Scenes;
+
+namespace Busline.Bench;
+
+/// <summary>One scene started on its own: how long it took to build, and how fast it runs idle.</summary>
+internal sealed record SceneRun(double BuildMs, double HostStartMs, double FramesPerSecond, double BytesPerFrame, int FramesMeasured);
+
+/// <summary>One run of a level being played: simulated 60 fps frames as fast as the machine goes.</summary>
+internal sealed record PlayRun(double FramesPerSecond, double CpuMedianMs, double CpuP99Ms, double BytesPerFrame, long BytesTotal, int AllocatingFrames,
+    long LargestFrameBytes, int Gen0Collections, double TravelMetres, string SceneAtEnd);
+
+/// <summary>A level to play headless: its scene, and how the player sets off.</summary>
+internal sealed record PlayCase(string Name, string Scene, int BusLevel, int ParkingLevel, bool PressOk);
+
+/// <summary>Runs the game without a window through <see cref="HeadlessHost"/>, as the tests do.</summary>
+internal static class Headless
+{
+    public static readonly PlayCase[] PlayCases =
+    [
+        new("bus level 1, driving", SceneNames.GamePlayScene, BusLevel: 1, ParkingLevel: 1, PressOk: true),
+        new("parking level 1, driving", SceneNames.GameParking, BusLevel: 1, ParkingLevel: 1, PressOk: false),
+    ];
+
+    private static HostOptions Options(string dataDir, string scene, BenchGame game) => new()
+    {
+        DataDirectory = dataDir,
+        Seed = 1,
+        StartScene = scene,
+        Settings = new MemoryStore(),
+        LogToFile = false,
+        LogLevel = Serilog.Events.LogEventLevel.Warning,
+        Game = game,
+    };
+
+    /// <summary>
+    /// Starts a run at <paramref name="scene"/> (levels set to 1), then measures frames while the scene stays
+    /// the active one; a frame that ends in another scene's load is left out of the figures.
+    /// </summary>
+    public static SceneRun Scene(string dataDir, string scene, int warmup, int frames)
+    {
+        Settle();
+        var game = new BenchGame(busLevel: 1, parkingLevel: 1);
+        var started = Stopwatch.GetTimestamp();
+        using var host = HeadlessHost.Start(Options(dataDir, scene, game));
+        var hostStartMs = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        for (var i = 0; i < warmup && host.SceneName == scene; i++)
+        {
+            host.Frame();
+        }
+        long ticks = 0;
+        long bytes = 0;
+        var counted = 0;
+        for (var i = 0; i < frames && host.SceneName == scene; i++)
+        {
+            var allocated = GC.GetAllocatedBytesForCurrentThread();
+            var t0 = Stopwatch.GetTimestamp();
+            host.Frame();
+            var t1 = Stopwatch.GetTimestamp();
+            var allocatedAfter = GC.GetAllocatedBytesForCurrentThread();
+            if (host.SceneName != scene)
+            {
+                break; // this frame built the next scene
+            }
+            ticks += t1 - t0;
+            bytes += allocatedAfter - allocated;
+            counted++;
+        }
+        var seconds = (double)ticks / Stopwatch.Frequency;
+        return new SceneRun(game.BuildMs ?? double.NaN, hostStartMs, counted == 0 ? double.NaN : counted / seconds,
+            counted == 0 ? double.NaN : (double)bytes / counted, counted);
+    }
+
+    /// <summary>
+    /// Plays a level: its first frame, then OK on the job panel (when the level has one) and the accelerator
+    /// held down; after the warm-up, each measured frame is timed on its own and the allocations counted.
+    /// Null with a reason when the scene has nothing to drive yet.
+    /// </summary>
+    public static (PlayRun? Run, string? Skipped) Play(string dataDir, PlayCase level, int warmup, int frames)
+    {
+        Settle();
+        var game = new BenchGame(level.BusLevel, level.ParkingLevel);
+        using var host = HeadlessHost.Start(Options(dataDir, level.Scene, game));
+        host.Frame();
+        if (host.SceneName != level.Scene)
+        {
+            return (null, $"\"{level.Scene}\" left for \"{host.SceneName}\" on its first frame");
+        }
+        if (GameObject.FindWithTag(Tags.Player) is not { } player)
+        {
+            return (null, $"\"{level.Scene}\" has no bus yet (no object tagged \"Player\"): it is still a placeholder scene");
+        }
+        if (level.PressOk)
+        {
+            if (host.Find("GameController")?.GetComponent<GameControl>() is not { } control)
+            {
+                return (null, $"\"{level.Scene}\" has no \"GameController\" with a GameControl to press OK on");
+            }
+            control.okButon();
+        }
+        host.KeyDown(Key.W);
+        host.Frames(Math.Max(0, warmup - 2));
+
+        var times = new long[frames];
+        var frameBytes = new long[frames];
+        var from = player.Transform.Position;
+        var gen0 = GC.CollectionCount(0);
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < frames; i++)
+        {
+            var a0 = GC.GetAllocatedBytesForCurrentThread();
+            var t0 = Stopwatch.GetTimestamp();
+            host.Frame();
+            times[i] = Stopwatch.GetTimestamp() - t0;
+            frameBytes[i] = GC.GetAllocatedBytesForCurrentThread() - a0;
+        }
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        gen0 = GC.CollectionCount(0) - gen0;
+        var travel = Vector3.Distance(from, player.Transform.Position);
+        var ms = times.Select(static t => t * 1000.0 / Stopwatch.Frequency).ToArray();
+        return (new PlayRun(frames / (ms.Sum() / 1000.0), Stats.Median(ms), Stats.Percentile(ms, 0.99), (double)bytes / frames, bytes,
+            frameBytes.Count(static b => b > 0), frameBytes.Max(), gen0, travel, host.SceneName), null);
+    }
+
+    /// <summary>Clears the previous run's garbage so that it is not collected during this one.</summary>
+    private static void Settle()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+    }
+}

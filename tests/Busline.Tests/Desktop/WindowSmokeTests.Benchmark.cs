@@ -1,0 +1,48 @@
+using System.Text.Json;
+
+namespace Busline.Tests.Desktop;
+
+public sealed partial class WindowSmokeTests
+{
+    /// <summary>
+    /// The benchmark mode on a bus level being driven: a few frames, then the figures file. Only what it
+    /// writes is checked, never how fast anything was.
+    /// </summary>
+    [Fact]
+    public void Benchmark_mode_writes_its_figures_and_draws_the_draw_list_again()
+    {
+        using var display = TestDisplay.Open();
+        if (display.Name is null)
+        {
+            var why = "No display for the benchmark-mode test: DISPLAY is unset and Xvfb is not installed.";
+            Assert.False(Environment.GetEnvironmentVariable("BUSLINE_REQUIRE_WINDOW_TEST") == "1", why);
+            output.WriteLine(why + " Skipped (set BUSLINE_REQUIRE_WINDOW_TEST=1 to make this a failure).");
+            return;
+        }
+        var dir = FreshDirectory();
+        var file = Path.Combine(dir, "out", "figures.json");
+
+        var run = RunDesktop(display.Name, "--benchmark", file, "--frames", "5", "--bench-warmup", "3", "--quality", "1",
+            "--scene", "GamePlayScene", "--level", "1", "--bench-drive", "--data-dir", dir, "--no-audio");
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.StdErr}\n{run.StdOut}");
+        Assert.Contains(file, run.StdOut, StringComparison.Ordinal);
+        using var doc = JsonDocument.Parse(File.ReadAllText(file));
+        var root = doc.RootElement;
+        Assert.Equal("GamePlayScene", root.GetProperty("scene").GetString());
+        Assert.Equal(1, root.GetProperty("level").GetInt32());
+        Assert.Equal(1, root.GetProperty("quality").GetInt32());
+        Assert.True(root.GetProperty("drive").GetBoolean());
+        Assert.Equal((1280, 720), (root.GetProperty("width").GetInt32(), root.GetProperty("height").GetInt32()));
+        Assert.Equal(5, root.GetProperty("game").GetProperty("frameMs").GetArrayLength());
+        Assert.Empty(root.GetProperty("notes").EnumerateArray());
+        // The level's world was drawn, and the same draw list again by plain raylib calls for as many frames.
+        var drawCalls = root.GetProperty("world").GetProperty("drawCalls").GetInt32();
+        Assert.True(drawCalls > 0, "the bus level drew no world");
+        Assert.Equal(drawCalls, root.GetProperty("bareDrawCalls").GetInt32());
+        Assert.Equal(5, root.GetProperty("bare").GetProperty("frameMs").GetArrayLength());
+        var startup = root.GetProperty("startup");
+        Assert.True(startup.GetProperty("mainToFirstFrameMs").GetDouble() >= startup.GetProperty("mainToGameReadyMs").GetDouble());
+        Assert.Equal("GamePlayScene", root.GetProperty("sceneAtEnd").GetString());
+    }
+}
