@@ -44,7 +44,9 @@ internal sealed partial class PhysicsWorld : IDisposable
         _runtime = runtime;
         _world = new World
         {
-            AllowDeactivation = false,
+            // Bodies of the game's rigidbodies never sleep (see AddBody); deactivation is on so that the
+            // city's thousands of static colliders rest instead of costing time every step.
+            AllowDeactivation = true,
             Gravity = new JVector(0f, -9.81f, 0f),
         };
         _world.BroadPhaseFilter = new ContactFilter(this);
@@ -169,6 +171,7 @@ internal sealed partial class PhysicsWorld : IDisposable
         body.Position = t.Position.ToJ();
         body.Orientation = t.Rotation.ToJ();
         body.Tag = rb;
+        body.DeactivationTime = TimeSpan.MaxValue;
         body.SetMassInertia(rb.Mass);
         rb.World = this;
         rb.Body = body;
@@ -339,6 +342,7 @@ internal sealed partial class PhysicsWorld : IDisposable
             fixedBody.Restitution = 0f;
             Place(c, FrameInverse(t.Position, t.Rotation), Vector3.Zero);
             fixedBody.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            fixedBody.SetActivationState(false);
             c.StaticBody = fixedBody;
         }
         _shapes[shape.ShapeId] = shape;
