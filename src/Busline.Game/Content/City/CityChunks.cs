@@ -23,6 +23,7 @@ internal sealed class CityChunks
     private sealed class Tile
     {
         public readonly List<MeshPart> Ground = [];
+        public readonly List<MeshPart> Underlay = [];
         public readonly List<MeshPart> Solid = [];
         public MeshBuilder? GroundBuilder;
         public MeshBuilder? SolidBuilder;
@@ -75,6 +76,12 @@ internal sealed class CityChunks
         t.SolidBuilder.SubMesh = 0;
         return t.SolidBuilder;
     }
+
+    /// <summary>
+    /// A flat surface beneath the others of its tile (the asphalt under the whole town): drawn after them
+    /// in the same chunk, so the parts it lies under are rejected by the depth test instead of painted twice.
+    /// </summary>
+    public void Underlay(Vector2 at, Mesh mesh) => TileAt(at).Underlay.Add(new MeshPart(mesh, Matrix4x4.Identity));
 
     /// <summary>Places a shared mesh (a tree, a lamp) into the solid chunk of its tile.</summary>
     public void Place(Mesh mesh, Matrix4x4 transform, Color tint, int slot = 0)
@@ -136,6 +143,7 @@ internal sealed class CityChunks
             var obj = new GameObject($"Tile {tx},{tz}", root.Transform);
             stats.Tiles++;
             stats.Objects++;
+            tile.Ground.AddRange(tile.Underlay);
             if (tile.Ground.Count > 0)
             {
                 AddRenderers(obj, MeshBuilder.CombineSplit(tile.Ground, $"ground {tx},{tz}"), materials.Ground, shadows: false, ref stats, "Ground");

@@ -232,18 +232,23 @@ internal sealed partial class CityDresser
         b.SubMesh = CityMaterials.SurfaceSlot;
         b.Color = rng.Pick(RoofColours);
         FlatQuad(b, min, max, y);
-        // Parapet in the wall's colour.
+        // Parapet in the wall's colour: outer face, top and inner face of a rim round the roof.
         b.Color = wall;
         const float t = 0.35f;
         const float h = 0.7f;
-        var c = (min + max) * 0.5f;
+        var outer = new[] { min, new Vector2(max.X, min.Y), max, new Vector2(min.X, max.Y) };
+        var inner = new[] { min + new Vector2(t), new Vector2(max.X - t, min.Y + t), max - new Vector2(t), new Vector2(min.X + t, max.Y - t) };
+        for (var i = 0; i < 4; i++)
+        {
+            var j = (i + 1) % 4;
+            var outward = Geo.V3(Geo.Right(Geo.Normalize(outer[j] - outer[i])));
+            b.AddPolygon([Geo.V3(outer[i], y), Geo.V3(outer[j], y), Geo.V3(outer[j], y + h), Geo.V3(outer[i], y + h)], default, outward);
+            b.AddPolygon([Geo.V3(inner[i], y), Geo.V3(inner[j], y), Geo.V3(inner[j], y + h), Geo.V3(inner[i], y + h)], default, -outward);
+            Flat(b, outer[i], outer[j], inner[j], inner[i], y + h);
+        }
         var size = max - min;
-        b.AddBox(new Vector3(c.X, y + h * 0.5f, min.Y + t * 0.5f), new Vector3(size.X, h, t));
-        b.AddBox(new Vector3(c.X, y + h * 0.5f, max.Y - t * 0.5f), new Vector3(size.X, h, t));
-        b.AddBox(new Vector3(min.X + t * 0.5f, y + h * 0.5f, c.Y), new Vector3(t, h, size.Y - 2 * t));
-        b.AddBox(new Vector3(max.X - t * 0.5f, y + h * 0.5f, c.Y), new Vector3(t, h, size.Y - 2 * t));
         // Plant and stair housings on the roof.
-        var units = rng.Range(1, 3);
+        var units = rng.Range(1, 2);
         for (var k = 0; k < units; k++)
         {
             var us = new Vector2(rng.Range(1.5f, MathF.Min(5f, size.X * 0.35f)), rng.Range(1.5f, MathF.Min(5f, size.Y * 0.35f)));

@@ -66,10 +66,34 @@ internal sealed partial class CityDresser
 
     private void WorldGround()
     {
-        var b = new MeshBuilder { Color = Palette.Asphalt };
+        // Asphalt under the town, tile by tile; the land covers all of it but the roads. Outside the ring
+        // the country's own ground reaches down to the roads, so none is needed there.
         var w = CityPlan.World;
-        FlatQuad(b, new Vector2(-w, -w), new Vector2(w, w), 0f);
-        b.Color = Palette.Grass.Shade(-0.04f);
+        var regions = new (Vector2 Min, Vector2 Max)[]
+        {
+            (new Vector2(_plan.X[0] - 40, _plan.Z[0] - 40), new Vector2(_plan.X[6] + 40, _plan.Z[6] + 40)),
+            (_plan.YardMin - new Vector2(5, 60), _plan.YardMax + new Vector2(5, 5)),
+        };
+        var size = CityChunks.TileSize;
+        foreach (var (rMin, rMax) in regions)
+        {
+            for (var tx = MathF.Floor(rMin.X / size) * size; tx < rMax.X; tx += size)
+            {
+                for (var tz = MathF.Floor(rMin.Y / size) * size; tz < rMax.Y; tz += size)
+                {
+                    var qMin = Vector2.Max(rMin, new Vector2(tx, tz));
+                    var qMax = Vector2.Min(rMax, new Vector2(tx + size, tz + size));
+                    if (qMax.X - qMin.X < 0.01f || qMax.Y - qMin.Y < 0.01f)
+                    {
+                        continue;
+                    }
+                    var a = new MeshBuilder { Color = Palette.Asphalt };
+                    FlatQuad(a, qMin, qMax, rMin == _plan.YardMin - new Vector2(5, 60) ? -0.002f : 0f);
+                    _chunks.Underlay((qMin + qMax) * 0.5f, a.ToMesh("asphalt"));
+                }
+            }
+        }
+        var b = new MeshBuilder { Color = Palette.Grass.Shade(-0.04f) };
         const float far = 6000f;
         FlatQuad(b, new Vector2(-far, -far), new Vector2(far, -w), Top);
         FlatQuad(b, new Vector2(-far, w), new Vector2(far, far), Top);

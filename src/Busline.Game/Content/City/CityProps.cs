@@ -21,7 +21,7 @@ internal sealed class CityProps
         {
             b.Color = Palette.Tree.Shade(0.08f);
             b.Matrix = Matrix4x4.CreateScale(1.3f, 0.8f, 1.1f) * Matrix4x4.CreateTranslation(0, 0.55f, 0);
-            b.AddSphere(Vector3.Zero, 0.9f, 6, 4);
+            b.AddSphere(Vector3.Zero, 0.9f, 5, 3);
         });
     }
 
@@ -33,14 +33,14 @@ internal sealed class CityProps
     public Mesh Lamp { get; } = Build("street-lamp", b =>
     {
         b.Color = DarkMetal;
-        b.AddCylinder(new Vector3(0, 0.35f, 0), 0.16f, 0.13f, 0.7f, 8, caps: true);
+        b.AddCylinder(new Vector3(0, 0.35f, 0), 0.16f, 0.13f, 0.7f, 6, caps: false);
         b.Color = Metal;
-        b.AddCylinder(new Vector3(0, 3.9f, 0), 0.09f, 0.07f, 7.2f, 8, caps: true);
-        b.AddBox(new Vector3(0, 7.45f, 0.85f), new Vector3(0.1f, 0.1f, 1.8f));
-        b.AddRoundedBox(new Vector3(0, 7.45f, 1.85f), new Vector3(0.38f, 0.2f, 0.8f), 0.05f);
+        b.AddCylinder(new Vector3(0, 3.9f, 0), 0.09f, 0.07f, 7.2f, 6, caps: false);
+        b.AddBox(new Vector3(0, 7.45f, 0.95f), new Vector3(0.1f, 0.1f, 1.9f));
+        b.AddBox(new Vector3(0, 7.45f, 1.85f), new Vector3(0.38f, 0.2f, 0.8f));
         b.SubMesh = CityMaterials.GlowSlot;
         b.Color = Color.Hex("#FFF2CC");
-        b.AddBox(new Vector3(0, 7.33f, 1.85f), new Vector3(0.3f, 0.05f, 0.66f));
+        b.AddPolygon([new Vector3(-0.15f, 7.34f, 1.52f), new Vector3(0.15f, 7.34f, 1.52f), new Vector3(0.15f, 7.34f, 2.18f), new Vector3(-0.15f, 7.34f, 2.18f)], default, -Vector3.UnitY);
     });
 
     /// <summary>A bus shelter 4 m long (x) and 1.5 m deep (z), open towards +z.</summary>
@@ -132,11 +132,8 @@ internal sealed class CityProps
     {
         Trunk(b, 2.6f, 0.17f);
         b.Color = Palette.Tree;
-        b.Matrix = Matrix4x4.CreateScale(1f, 0.9f, 1f) * Matrix4x4.CreateTranslation(0, 4.1f, 0);
-        b.AddSphere(Vector3.Zero, 2.1f, 7, 5);
-        b.Matrix = Matrix4x4.CreateTranslation(0.7f, 5.4f, -0.3f);
-        b.Color = Palette.Tree.Shade(0.1f);
-        b.AddSphere(Vector3.Zero, 1.3f, 6, 4);
+        b.Matrix = Matrix4x4.CreateScale(1f, 0.95f, 1f) * Matrix4x4.CreateTranslation(0, 4.3f, 0);
+        b.AddSphere(Vector3.Zero, 2.2f, 7, 4);
     });
 
     private static Mesh TallTree() => Build("tree-tall", b =>
@@ -144,18 +141,18 @@ internal sealed class CityProps
         Trunk(b, 2.2f, 0.15f);
         b.Color = Palette.Tree.Shade(0.06f);
         b.Matrix = Matrix4x4.CreateScale(1f, 2.0f, 1f) * Matrix4x4.CreateTranslation(0, 5.3f, 0);
-        b.AddSphere(Vector3.Zero, 1.5f, 6, 5);
+        b.AddSphere(Vector3.Zero, 1.5f, 6, 4);
     });
 
     private static Mesh Conifer() => Build("tree-conifer", b =>
     {
         Trunk(b, 1.4f, 0.16f);
         b.Color = Color.Hex("#2F6B3A");
-        b.AddCylinder(new Vector3(0, 2.7f, 0), 2.1f, 0.4f, 2.8f, 7);
+        b.AddCylinder(new Vector3(0, 2.7f, 0), 2.1f, 0.4f, 2.8f, 6, caps: false);
         b.Color = Color.Hex("#357542");
-        b.AddCylinder(new Vector3(0, 4.6f, 0), 1.6f, 0.3f, 2.5f, 7);
+        b.AddCylinder(new Vector3(0, 4.6f, 0), 1.6f, 0.3f, 2.5f, 6, caps: false);
         b.Color = Color.Hex("#3A7D47");
-        b.AddCylinder(new Vector3(0, 6.3f, 0), 1.1f, 0f, 2.3f, 7);
+        b.AddCylinder(new Vector3(0, 6.3f, 0), 1.1f, 0f, 2.3f, 6, caps: false);
     });
 
     private static Mesh TwinTree() => Build("tree-twin", b =>
@@ -163,18 +160,16 @@ internal sealed class CityProps
         Trunk(b, 2.8f, 0.18f);
         b.Color = Palette.Tree.Shade(-0.05f);
         b.Matrix = Matrix4x4.CreateTranslation(-0.8f, 4.3f, 0.2f);
-        b.AddSphere(Vector3.Zero, 1.7f, 6, 4);
-        b.Matrix = Matrix4x4.CreateTranslation(0.9f, 4.7f, -0.3f);
-        b.Color = Palette.Tree.Shade(0.05f);
-        b.AddSphere(Vector3.Zero, 1.6f, 6, 4);
-        b.Matrix = Matrix4x4.CreateTranslation(0.1f, 5.8f, 0.1f);
-        b.AddSphere(Vector3.Zero, 1.2f, 6, 4);
+        b.AddSphere(Vector3.Zero, 1.8f, 6, 3);
+        b.Matrix = Matrix4x4.CreateTranslation(0.8f, 5.1f, -0.3f);
+        b.Color = Palette.Tree.Shade(0.06f);
+        b.AddSphere(Vector3.Zero, 1.7f, 6, 3);
     });
 
     private static void Trunk(MeshBuilder b, float height, float radius)
     {
         b.Color = Palette.Trunk;
-        b.AddCylinder(new Vector3(0, height * 0.5f, 0), radius, radius * 0.75f, height, 6, caps: false);
+        b.AddCylinder(new Vector3(0, height * 0.5f, 0), radius, radius * 0.75f, height, 5, caps: false);
     }
 
     private static Mesh Build(string name, Action<MeshBuilder> make)
