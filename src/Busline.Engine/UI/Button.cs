@@ -71,10 +71,13 @@ public sealed class Button : Behaviour, IPointerDownHandler, IPointerUpHandler, 
         OnClick.Invoke();
     }
 
+    protected internal override void OnEnable() => Runtime.Require().Ui.Register(this);
+
     protected internal override void OnDisable()
     {
         Pressed = false;
         Hovered = false;
         RefreshTint();
+        Runtime.Current?.Ui.Unregister(this);
     }
 }

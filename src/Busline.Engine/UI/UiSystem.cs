@@ -13,6 +13,7 @@ public sealed class UiSystem
     public const float DragThreshold = 6f;
 
     private readonly List<Canvas> _canvases = new(8);
+    private readonly List<Button> _buttons = new(64);
     private readonly List<Graphic> _scratch = new(128);
     private readonly Dictionary<int, PointerTrack> _tracks = new();
     private readonly List<int> _gone = new(4);
@@ -48,6 +49,16 @@ public sealed class UiSystem
     }
 
     internal void MarkOrderChanged() => _sorted = false;
+
+    internal void Register(Button b)
+    {
+        if (!_buttons.Contains(b))
+        {
+            _buttons.Add(b);
+        }
+    }
+
+    internal void Unregister(Button b) => _buttons.Remove(b);
 
     /// <summary>Every visible graphic of a canvas in drawing order (parents before children).</summary>
     public void CollectGraphics(Canvas canvas, List<Graphic> into)
@@ -245,23 +256,11 @@ public sealed class UiSystem
 
     private void RefreshButtons(Button? hovered)
     {
-        var canvases = Canvases;
-        for (var c = 0; c < canvases.Count; c++)
+        for (var i = 0; i < _buttons.Count; i++)
         {
-            if (!canvases[c].IsActiveAndEnabled)
-            {
-                continue;
-            }
-            CollectGraphics(canvases[c], _scratch);
-            for (var i = 0; i < _scratch.Count; i++)
-            {
-                var b = _scratch[i].GameObject.GetComponent<Button>();
-                if (b is { IsActiveAndEnabled: true } && ReferenceEquals(b.TargetGraphic, _scratch[i]))
-                {
-                    b.Hovered = ReferenceEquals(b, hovered);
-                    b.RefreshTint();
-                }
-            }
+            var b = _buttons[i];
+            b.Hovered = ReferenceEquals(b, hovered);
+            b.RefreshTint();
         }
     }
 
