@@ -87,7 +87,7 @@ public static class BusModel
     public static BusParts Build(GameObject parent, BusKind kind, int paint)
     {
         ArgumentNullException.ThrowIfNull(parent);
-        var s = SpecOf(kind);
+        var s = DesignOf(kind);
         paint = BusPaints.Normalize(paint);
 
         var body = Child(parent, "Body", Vector3.Zero);
@@ -181,7 +181,7 @@ public static class BusModel
 
     private sealed record Band(float Bottom, float Top, float Z0, float Z1);
 
-    private sealed record Spec(
+    private sealed record Design(
         BusKind Kind,
         float Length,
         float HalfWidth,
@@ -203,13 +203,13 @@ public static class BusModel
         float SignTop,
         string Sign);
 
-    private static Spec SpecOf(BusKind kind)
+    private static Design DesignOf(BusKind kind)
     {
         const float hw = 1.275f;
         const float bottom = 0.32f;
         return kind switch
         {
-            BusKind.Articulated => new Spec(kind, 18f, hw, bottom, 3.05f, 3.2f,
+            BusKind.Articulated => new Design(kind, 18f, hw, bottom, 3.05f, 3.2f,
                 [new(0.55f, 9f, bottom, 3.05f, hw, 0.14f), new(-9f, -0.55f, bottom, 3.05f, hw, 0.14f)],
                 [
                     new(6.3f, false, "WheelFL", "WheelFR", hw),
@@ -220,7 +220,7 @@ public static class BusModel
                 2.8f,
                 [new(1.45f, 2.8f, 0.75f, 8.45f), new(1.45f, 2.8f, -8.7f, -0.75f)],
                 1.35f, 9f, 9f, hw, 0.95f, 2.72f, 2.76f, 2.98f, "5 MAIN STATION"),
-            BusKind.Coach => new Spec(kind, 12.2f, hw, 0.36f, 3.45f, 3.5f,
+            BusKind.Coach => new Design(kind, 12.2f, hw, 0.36f, 3.45f, 3.5f,
                 [new(-6.1f, 6.1f, 0.36f, 3.45f, hw, 0.26f)],
                 [
                     new(3.55f, false, "WheelFL", "WheelFR", hw),
@@ -231,21 +231,21 @@ public static class BusModel
                 3.1f,
                 [new(1.8f, 3.15f, -5.75f, 5.7f)],
                 1.9f, 6.1f, 6.1f, hw, 1.05f, 2.95f, 3.0f, 3.2f, "EXPRESS"),
-            BusKind.DoubleDecker => new Spec(kind, 11.2f, hw, bottom, 4.25f, 4.3f,
+            BusKind.DoubleDecker => new Design(kind, 11.2f, hw, bottom, 4.25f, 4.3f,
                 [new(-5.6f, 5.6f, bottom, 4.25f, hw, 0.18f)],
                 [new(3.1f, false, "WheelFL", "WheelFR", hw), new(-2.3f, true, "WheelRL", "WheelRR", hw)],
                 [new("FrontDoor", 1.85f, 1.1f), new("CenterDoor", -0.45f, 1.1f)],
                 2.4f,
                 [new(1.45f, 2.4f, -5.2f, 4.95f), new(2.85f, 3.95f, -5.3f, 5.25f)],
                 1.3f, 5.6f, 5.6f, hw, 0.95f, 2.38f, 2.46f, 2.74f, "24 OLD TOWN"),
-            BusKind.School => new Spec(kind, 11f, 1.22f, 0.45f, 3.1f, 3.1f,
+            BusKind.School => new Design(kind, 11f, 1.22f, 0.45f, 3.1f, 3.1f,
                 [new(-5.5f, 3.7f, 0.45f, 3.1f, 1.22f, 0.12f), new(3.5f, 5.5f, 0.45f, 1.65f, 1.08f, 0.18f)],
                 [new(4.45f, false, "WheelFL", "WheelFR", 1.08f), new(-2.6f, true, "WheelRL", "WheelRR", 1.22f)],
                 [new("FrontDoor", 3.05f, 0.9f), new("CenterDoor", -0.6f, 0.9f)],
                 2.6f,
                 [new(1.75f, 2.6f, -5.2f, 3.45f)],
                 0.85f, 3.7f, 5.5f, 1.08f, 1.75f, 2.62f, 2.68f, 2.86f, "SCHOOL BUS"),
-            _ => new Spec(BusKind.City, 12f, hw, bottom, 3.05f, 3.2f,
+            _ => new Design(BusKind.City, 12f, hw, bottom, 3.05f, 3.2f,
                 [new(-6f, 6f, bottom, 3.05f, hw, 0.14f)],
                 [new(3.35f, false, "WheelFL", "WheelFR", hw), new(-2.65f, true, "WheelRL", "WheelRR", hw)],
                 [new("FrontDoor", 2.05f, 1.2f), new("CenterDoor", -0.35f, 1.2f)],
@@ -255,7 +255,7 @@ public static class BusModel
         };
     }
 
-    private static float DoorHalfWidth(Spec s, DoorSpec d)
+    private static float DoorHalfWidth(Design s, DoorSpec d)
     {
         foreach (var sec in s.Sections)
         {
@@ -269,7 +269,7 @@ public static class BusModel
 
     // ---------------------------------------------------------------- body
 
-    private static Mesh BodyMesh(Spec s)
+    private static Mesh BodyMesh(Design s)
     {
         lock (Bodies)
         {
@@ -283,7 +283,7 @@ public static class BusModel
         }
     }
 
-    private static Mesh MakeBody(Spec s)
+    private static Mesh MakeBody(Design s)
     {
         var b = new MeshBuilder();
         var hw = s.HalfWidth;
@@ -392,7 +392,7 @@ public static class BusModel
         return mesh;
     }
 
-    private static void KindExtras(MeshBuilder b, Spec s)
+    private static void KindExtras(MeshBuilder b, Design s)
     {
         var hw = s.HalfWidth;
         switch (s.Kind)
@@ -438,7 +438,7 @@ public static class BusModel
         }
     }
 
-    private static void GlassRun(MeshBuilder b, Spec s, int side, float bottom, float top, float z0, float z1)
+    private static void GlassRun(MeshBuilder b, Design s, int side, float bottom, float top, float z0, float z1)
     {
         if (z1 - z0 < 0.2f)
         {
@@ -457,7 +457,7 @@ public static class BusModel
         }
     }
 
-    private static float HalfWidthAt(Spec s, float z, float y)
+    private static float HalfWidthAt(Design s, float z, float y)
     {
         foreach (var sec in s.Sections)
         {
@@ -544,7 +544,7 @@ public static class BusModel
     });
 
     /// <summary>One leaf of a door: a black frame round a glass pane, hinged at its object's origin.</summary>
-    private static void Leaf(GameObject door, string name, float width, bool hingeAtFront, Spec s)
+    private static void Leaf(GameObject door, string name, float width, bool hingeAtFront, Design s)
     {
         var leaf = Child(door, name, new Vector3(0, 0, hingeAtFront ? width : -width));
         leaf.AddComponent<MeshRenderer>(r =>
@@ -573,7 +573,7 @@ public static class BusModel
         return b.ToMesh("bus-door-leaf");
     });
 
-    private static Mesh LampMesh(Spec s, string which) => CachedPart($"lamp-{s.Kind}-{which}", () =>
+    private static Mesh LampMesh(Design s, string which) => CachedPart($"lamp-{s.Kind}-{which}", () =>
     {
         var b = new MeshBuilder();
         var nose = s.NoseZ + 0.02f;
@@ -624,7 +624,7 @@ public static class BusModel
         return lamp;
     }
 
-    private static void SchoolExtras(GameObject parent, Spec s)
+    private static void SchoolExtras(GameObject parent, Design s)
     {
         // The stop arm folded against the left side, and warning lamps along the roof edge.
         var stop = Child(parent, "StopArm", new Vector3(-s.HalfWidth - 0.02f, 1.85f, 2.7f));
