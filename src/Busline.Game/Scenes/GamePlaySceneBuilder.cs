@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Busline.Engine;
 using Busline.Game.Bus;
+using Busline.Game.Content;
 using Busline.Game.World;
 
 namespace Busline.Game.Scenes;
@@ -90,50 +91,53 @@ internal static class BusLevelStage
         public string Describe(int level)
         {
             var stops = StopCounts[level - 1];
-            var what = stops == 1 ? "the stop" : $"all {stops.ToString(CultureInfo.InvariantCulture)} stops";
-            return $"pick up and drop off passengers at {what} on the way, then park the bus in the marked bay.";
+            var what = stops switch
+            {
+                0 => "drive the route",
+                1 => "pick up and drop off passengers at the stop on the way",
+                2 => "pick up and drop off passengers at both stops on the way",
+                _ => $"pick up and drop off passengers at all {stops.ToString(CultureInfo.InvariantCulture)} stops on the way",
+            };
+            return $"{what}, then park the bus in the marked bay.";
         }
     }
 
     public static Result Build()
     {
         var world = new GameObject("World");
-        var ground = new GameObject("Ground", world.Transform);
-        ground.AddComponent<BoxCollider>(b => b.Size = new Vector3(4000, 1, 4000));
-        ground.Transform.Position = new Vector3(0, -0.5f, 0);
+        CityLighting.Apply();
+        var city = CityBuilder.Build(world, CityBuilder.DefaultSeed);
 
-        var player = PlayerBus.Create(new Vector3(0, 0.05f, 0), Quaternion.Identity, Prefs.GetInt(Core.Keys.BusColor));
+        var player = PlayerBus.Create(city.LevelStarts[0].Position, MathUtil.FromEuler(0, city.LevelStarts[0].Heading, 0), Prefs.GetInt(Core.Keys.BusColor));
         var bus = player.Root;
         var body = player.BodyMaterial;
-        var paints = new Texture2D?[Content.BusPaints.Count];
+        var paints = new Texture2D?[BusPaints.Count];
         for (var k = 0; k < paints.Length; k++)
         {
-            paints[k] = Content.BusPaints.Texture(k);
+            paints[k] = BusPaints.Texture(k);
         }
 
+        // Each level's objects live under its holder (its route, stops and passengers).
         var levels = new GameObject?[GameControl.LevelCount];
         var starts = new GameObject?[GameControl.LevelCount];
         var stops = new int[GameControl.LevelCount];
         var holders = new GameObject("Levels", world.Transform);
         for (var n = 1; n <= GameControl.LevelCount; n++)
         {
-            var name = n.ToString(CultureInfo.InvariantCulture);
-            var level = new GameObject("Level" + name, holders.Transform);
+            var level = new GameObject("Level" + n.ToString(CultureInfo.InvariantCulture), holders.Transform);
             level.SetActive(false);
             levels[n - 1] = level;
-            var start = new GameObject("Start" + name, holders.Transform);
-            start.Transform.Position = new Vector3((n - 1) % 5 * 150f, 0.05f, (n - 1) / 5 * 150f);
-            start.Transform.Rotation = MathUtil.FromEuler(0, (n - 1) * 90 % 360, 0);
-            starts[n - 1] = start;
-            stops[n - 1] = Math.Min(8, 1 + n / 3);
+            starts[n - 1] = n - 1 < city.StartMarkers.Count ? city.StartMarkers[n - 1].GameObject : null;
+            stops[n - 1] = city.Level(n).Stops.Count;
         }
 
         var cam = new GameObject("MainCamera") { Tag = Tags.MainCamera };
-        cam.AddComponent<Camera>(c => c.FieldOfView = 55);
+        cam.AddComponent<Camera>(c =>
+        {
+            c.FieldOfView = 55;
+            c.Far = 900;
+        });
         cam.AddComponent<ChaseCamera>(c => c.Target = bus.Transform);
-        var sun = new GameObject("Sun");
-        sun.AddComponent<Light>();
-        sun.Transform.Rotation = MathUtil.FromEuler(40, 135, 0);
 
         return new Result { Bus = bus, Vehicle = player.Vehicle, BodyMaterial = body, Paints = paints, LevelHolders = levels, StartMarkers = starts, StopCounts = stops };
     }

@@ -11,13 +11,13 @@ public sealed class ChaseCamera : Behaviour
 {
     public Transform? Target { get; set; }
 
-    public float Distance { get; set; } = 16f;
+    public float Distance { get; set; } = 15f;
 
-    public float Height { get; set; } = 6.5f;
+    public float Height { get; set; } = 7f;
 
-    public float LookAhead { get; set; } = 12f;
+    public float LookAhead { get; set; } = 6f;
 
-    public float LookHeight { get; set; } = 0.6f;
+    public float LookHeight { get; set; } = -1.0f;
 
     /// <summary>How quickly the camera catches up, per second.</summary>
     public float Stiffness { get; set; } = 4f;
@@ -54,8 +54,30 @@ public sealed class ChaseCamera : Behaviour
         }
         _heading = Vector3.Normalize(Vector3.Lerp(_heading, forward, 1f - MathF.Exp(-TurnStiffness * dt)));
         var wanted = Target.Position - _heading * Distance + Vector3.UnitY * Height;
-        Transform.Position = Vector3.Lerp(Transform.Position, wanted, 1f - MathF.Exp(-Stiffness * dt));
+        var position = Vector3.Lerp(Transform.Position, wanted, 1f - MathF.Exp(-Stiffness * dt));
+        Transform.Position = KeepClear(position);
         Transform.LookAt(Target.Position + _heading * LookAhead + Vector3.UnitY * LookHeight);
+    }
+
+    /// <summary>
+    /// Pulls the camera in front of anything solid between it and the bus (a building on a corner), so
+    /// the view never ends up inside a wall.
+    /// </summary>
+    private Vector3 KeepClear(Vector3 position)
+    {
+        var pivot = Target!.Position + Vector3.UnitY * 2.5f;
+        var towards = position - pivot;
+        var distance = towards.Length();
+        if (distance < 0.5f)
+        {
+            return position;
+        }
+        var body = Target.GameObject.GetComponent<Rigidbody>();
+        if (Physics.Raycast(pivot, towards / distance, out var hit, distance + 0.4f, body))
+        {
+            return pivot + towards / distance * MathF.Max(1f, hit.Distance - 0.4f);
+        }
+        return position;
     }
 
     /// <summary>Puts the camera straight behind the target on the next frame (after a teleport).</summary>

@@ -110,6 +110,18 @@ public sealed partial class WindowSmokeTests(ITestOutputHelper output)
 
     private static Run RunDesktop(string? display, params string[] args)
     {
+        // An X server under heavy load now and then refuses a new client for a moment; that says nothing
+        // about the game, so such a refusal is tried once more.
+        var run = RunDesktopOnce(display, args);
+        if (run.ExitCode != 0 && (run.StdErr + run.StdOut).Contains("Failed to open display", StringComparison.Ordinal))
+        {
+            run = RunDesktopOnce(display, args);
+        }
+        return run;
+    }
+
+    private static Run RunDesktopOnce(string? display, params string[] args)
+    {
         var program = Path.Combine(AppContext.BaseDirectory, "Busline.dll");
         Assert.True(File.Exists(program), $"the desktop program is not next to the tests: {program}");
         var start = new ProcessStartInfo(DotnetHost())

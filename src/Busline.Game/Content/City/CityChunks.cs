@@ -1,0 +1,216 @@
+using System.Numerics;
+using Busline.Engine;
+
+namespace Busline.Game.Content;
+
+/// <summary>What the built city is made of, for the benchmark and the tests.</summary>
+public readonly record struct CityStats(int Tiles, int Meshes, int Renderers, int DrawItems, int Vertices, int Triangles, int Colliders, int Objects);
+
+/// <summary>
+/// Gathers the city's static geometry and colliders by tile (150 × 150 m) and turns each tile into a few
+/// merged meshes: a ground chunk (flat surfaces and paint, casting no shadow) and a solid chunk
+/// (buildings and street furniture) whose sub-meshes use the shared materials. Each mesh stays under the
+/// vertex limit; colliders hang under their tile, axis-aligned boxes as components of one object.
+/// </summary>
+internal sealed class CityChunks
+{
+    public const float TileSize = 150f;
+    private const int FlushAt = 48000;
+
+    private readonly Dictionary<(int X, int Z), Tile> _tiles = [];
+    private readonly List<MeshPart> _wide = [];
+
+    private sealed class Tile
+    {
+        public readonly List<MeshPart> Ground = [];
+        public readonly List<MeshPart> Solid = [];
+        public MeshBuilder? GroundBuilder;
+        public MeshBuilder? SolidBuilder;
+        public readonly List<(Vector3 Centre, Vector3 Size)> Boxes = [];
+        public readonly List<(Vector3 Centre, Vector3 Size, float Yaw)> TurnedBoxes = [];
+    }
+
+    public int Buildings { get; set; }
+
+    public int Trees { get; set; }
+
+    public int Lamps { get; set; }
+
+    private Tile TileAt(Vector2 p)
+    {
+        var key = ((int)MathF.Floor(p.X / TileSize), (int)MathF.Floor(p.Y / TileSize));
+        if (!_tiles.TryGetValue(key, out var t))
+        {
+            _tiles[key] = t = new Tile();
+        }
+        return t;
+    }
+
+    /// <summary>The builder for flat surfaces of the tile at <paramref name="at"/> (vertex colours, one slot).</summary>
+    public MeshBuilder Ground(Vector2 at)
+    {
+        var t = TileAt(at);
+        if (t.GroundBuilder is { } b && b.VertexCount > FlushAt)
+        {
+            t.Ground.Add(new MeshPart(b.ToMesh("ground"), Matrix4x4.Identity));
+            t.GroundBuilder = null;
+        }
+        t.GroundBuilder ??= new MeshBuilder();
+        t.GroundBuilder.Matrix = Matrix4x4.Identity;
+        t.GroundBuilder.SubMesh = 0;
+        return t.GroundBuilder;
+    }
+
+    /// <summary>The builder for solid things of the tile at <paramref name="at"/>; pick the material slot with <see cref="MeshBuilder.SubMesh"/>.</summary>
+    public MeshBuilder Solid(Vector2 at)
+    {
+        var t = TileAt(at);
+        if (t.SolidBuilder is { } b && b.VertexCount > FlushAt)
+        {
+            t.Solid.Add(new MeshPart(b.ToMesh("solid"), Matrix4x4.Identity));
+            t.SolidBuilder = null;
+        }
+        t.SolidBuilder ??= new MeshBuilder();
+        t.SolidBuilder.Matrix = Matrix4x4.Identity;
+        t.SolidBuilder.SubMesh = 0;
+        return t.SolidBuilder;
+    }
+
+    /// <summary>Places a shared mesh (a tree, a lamp) into the solid chunk of its tile.</summary>
+    public void Place(Mesh mesh, Matrix4x4 transform, Color tint, int slot = 0)
+        => TileAt(Geo.Flat(transform.Translation)).Solid.Add(new MeshPart(mesh, transform, tint, slot));
+
+    /// <summary>A mesh spanning the whole world (the country, the far ground): drawn as one untiled chunk.</summary>
+    public void Wide(Mesh mesh) => _wide.Add(new MeshPart(mesh, Matrix4x4.Identity));
+
+    /// <summary>A static box collider lined up with the world axes.</summary>
+    public void Box(Vector3 centre, Vector3 size) => TileAt(Geo.Flat(centre)).Boxes.Add((centre, size));
+
+    /// <summary>A static box collider turned by <paramref name="yaw"/> radians about the vertical.</summary>
+    public void Box(Vector3 centre, Vector3 size, float yaw)
+    {
+        var turns = yaw / (MathF.PI / 2);
+        if (MathF.Abs(turns - MathF.Round(turns)) < 1e-3f)
+        {
+            Box(centre, ((int)MathF.Round(turns) & 1) == 1 ? new Vector3(size.Z, size.Y, size.X) : size);
+            return;
+        }
+        TileAt(Geo.Flat(centre)).TurnedBoxes.Add((centre, size, yaw));
+    }
+
+    /// <summary>A box collider along a segment of the ground, <paramref name="depth"/> wide to its left.</summary>
+    public void BoxAlong(Vector2 a, Vector2 b, float depth, float bottom, float top)
+    {
+        var d = b - a;
+        var len = d.Length();
+        if (len < 0.05f)
+        {
+            return;
+        }
+        var dir = d / len;
+        var mid = (a + b) * 0.5f + Geo.Left(dir) * (depth * 0.5f);
+        var yaw = MathF.Atan2(dir.X, dir.Y);
+        Box(Geo.V3(mid, (bottom + top) * 0.5f), new Vector3(depth, top - bottom, len + 0.1f), yaw);
+    }
+
+    /// <summary>Turns everything gathered into objects under <paramref name="root"/>.</summary>
+    public CityStats Build(GameObject root, CityMaterials materials)
+    {
+        var stats = new Counter();
+        if (_wide.Count > 0)
+        {
+            var wide = new GameObject("Country", root.Transform);
+            stats.Objects++;
+            AddRenderers(wide, MeshBuilder.CombineSplit(_wide, "country"), materials.Ground, shadows: false, ref stats);
+        }
+        foreach (var ((tx, tz), tile) in _tiles.OrderBy(static t => t.Key.Z).ThenBy(static t => t.Key.X))
+        {
+            if (tile.GroundBuilder is { VertexCount: > 0 } g)
+            {
+                tile.Ground.Add(new MeshPart(g.ToMesh("ground"), Matrix4x4.Identity));
+            }
+            if (tile.SolidBuilder is { VertexCount: > 0 } s)
+            {
+                tile.Solid.Add(new MeshPart(s.ToMesh("solid"), Matrix4x4.Identity));
+            }
+            var obj = new GameObject($"Tile {tx},{tz}", root.Transform);
+            stats.Tiles++;
+            stats.Objects++;
+            if (tile.Ground.Count > 0)
+            {
+                AddRenderers(obj, MeshBuilder.CombineSplit(tile.Ground, $"ground {tx},{tz}"), materials.Ground, shadows: false, ref stats, "Ground");
+            }
+            if (tile.Solid.Count > 0)
+            {
+                AddRenderers(obj, MeshBuilder.CombineSplit(tile.Solid, $"solid {tx},{tz}"), materials.Solid, shadows: true, ref stats, "Solid");
+            }
+            if (tile.Boxes.Count + tile.TurnedBoxes.Count > 0)
+            {
+                var holder = new GameObject("Colliders", obj.Transform);
+                stats.Objects++;
+                foreach (var (centre, size) in tile.Boxes)
+                {
+                    holder.AddComponent<BoxCollider>(c =>
+                    {
+                        c.Center = centre;
+                        c.Size = size;
+                    });
+                    stats.Colliders++;
+                }
+                foreach (var group in tile.TurnedBoxes.GroupBy(static b => MathF.Round(b.Yaw * 1000f)))
+                {
+                    var yaw = group.First().Yaw;
+                    var turned = new GameObject("Kerb", holder.Transform);
+                    stats.Objects++;
+                    var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
+                    turned.Transform.Rotation = rotation;
+                    var inverse = Quaternion.Conjugate(rotation);
+                    foreach (var (centre, size, _) in group)
+                    {
+                        turned.AddComponent<BoxCollider>(c =>
+                        {
+                            c.Center = Vector3.Transform(centre, inverse);
+                            c.Size = size;
+                        });
+                        stats.Colliders++;
+                    }
+                }
+            }
+        }
+        return new CityStats(stats.Tiles, stats.Meshes, stats.Renderers, stats.DrawItems, stats.Vertices, stats.Triangles, stats.Colliders, stats.Objects);
+    }
+
+    private struct Counter
+    {
+        public int Tiles, Meshes, Renderers, DrawItems, Vertices, Triangles, Colliders, Objects;
+    }
+
+    private static void AddRenderers(GameObject parent, List<Mesh> meshes, Material[] materials, bool shadows, ref Counter stats, string name = "Chunk")
+    {
+        for (var k = 0; k < meshes.Count; k++)
+        {
+            var mesh = meshes[k];
+            if (mesh.VertexCount == 0)
+            {
+                continue;
+            }
+            var obj = new GameObject(meshes.Count == 1 ? name : $"{name} {k + 1}", parent.Transform);
+            var r = obj.AddComponent<MeshRenderer>();
+            r.Mesh = mesh;
+            r.SharedMaterials = materials;
+            r.CastShadows = shadows;
+            stats.Objects++;
+            stats.Renderers++;
+            stats.Meshes++;
+            stats.Vertices += mesh.VertexCount;
+            stats.Triangles += mesh.TriangleCount;
+            foreach (var sub in mesh.SubMeshes)
+            {
+                if (sub.IndexCount > 0)
+                {
+                    stats.DrawItems++;
+                }
+            }
+        }
+    }
+}
