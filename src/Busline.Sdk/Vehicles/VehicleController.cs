@@ -70,6 +70,9 @@ public sealed class VehicleController : Behaviour
     private int _gear;
     private bool _changingGear;
     private int _shiftSerial;
+    private bool _timedShift;
+    private int _pendingGear;
+    private float _shiftLeft;
     private float _sinceShift = 10f;
     private float _standstillTimer;
     private bool _directionChangeArmed = true;
@@ -480,6 +483,7 @@ public sealed class VehicleController : Behaviour
     public IEnumerator ChangingGear(int gear)
     {
         var serial = ++_shiftSerial;
+        _timedShift = false; // this change takes over from an automatic one under way
         _changingGear = true;
         if (GearShiftDelay > 0f)
         {
@@ -490,6 +494,31 @@ public sealed class VehicleController : Behaviour
             yield break;
         }
         CurrentGear = gear;
+        _changingGear = false;
+        _sinceShift = 0f;
+    }
+
+    /// <summary>
+    /// The automatic gearbox's own gear change: the same pause in drive as <see cref="ChangingGear"/>,
+    /// counted down in the physics steps, so that shifting while driving makes no garbage.
+    /// </summary>
+    private void BeginShift(int gear)
+    {
+        ++_shiftSerial; // an earlier timed sequence ends without shifting
+        _changingGear = true;
+        _pendingGear = gear;
+        _shiftLeft = GearShiftDelay;
+        _timedShift = true;
+        if (_shiftLeft <= 0f)
+        {
+            FinishTimedShift();
+        }
+    }
+
+    private void FinishTimedShift()
+    {
+        _timedShift = false;
+        CurrentGear = _pendingGear;
         _changingGear = false;
         _sinceShift = 0f;
     }
@@ -538,6 +567,7 @@ public sealed class VehicleController : Behaviour
         if (_changingGear)
         {
             _changingGear = false;
+            _timedShift = false;
             _shiftSerial++;
         }
         foreach (var w in _wheels)
@@ -552,6 +582,14 @@ public sealed class VehicleController : Behaviour
 
     protected override void FixedUpdate()
     {
+        if (_timedShift)
+        {
+            _shiftLeft -= Time.FixedDeltaTime;
+            if (_shiftLeft <= 0f)
+            {
+                FinishTimedShift();
+            }
+        }
         var body = Rigidbody;
         if (body is null)
         {
@@ -608,7 +646,7 @@ public sealed class VehicleController : Behaviour
                 if (_standstillTimer > 0.3f)
                 {
                     _standstillTimer = 0f;
-                    StartCoroutine(ChangingGear(reversing ? 0 : -1));
+                    BeginShift(reversing ? 0 : -1);
                 }
             }
             else
@@ -820,11 +858,11 @@ public sealed class VehicleController : Behaviour
         {
             if (coupledRpm > UpshiftRpm && _gear < TotalGears - 1)
             {
-                StartCoroutine(ChangingGear(_gear + 1));
+                BeginShift(_gear + 1);
             }
             else if (_gear > 0 && coupledRpm < DownshiftRpm)
             {
-                StartCoroutine(ChangingGear(_gear - 1));
+                BeginShift(_gear - 1);
             }
         }
 
