@@ -108,3 +108,41 @@ public class BusLevelDrivingTests
         }
     }
 }
+
+public class BusLampTests
+{
+    [Fact]
+    public void TheModelsLampsFollowTheBusIndicatorsAndBrakes()
+    {
+        using var dir = new TempDir();
+        using var host = GameHost.StartIn(dir, SceneNames.LevelPlay);
+        levelPlay.LevelNo1 = 1;
+        host.LoadScene(SceneNames.GamePlayScene);
+        host.Frame();
+        var bus = GameObject.FindWithTag(Tags.Player)!;
+        var vehicle = bus.GetComponent<VehicleController>()!;
+        var left = bus.Transform.Find("Model/IndicatorLeft")!.GameObject.GetComponent<Busline.Game.Content.BusLamp>()!;
+        var brake = bus.Transform.Find("Model/BrakeLights")!.GameObject.GetComponent<Busline.Game.Content.BusLamp>()!;
+        host.Get("GameController").GetComponent<GameControl>()!.okButon();
+
+        vehicle.Indicators = IndicatorMode.Left;
+        var changes = 0;
+        var last = left.On;
+        for (var i = 0; i < 120; i++)
+        {
+            host.Frame();
+            if (left.On != last)
+            {
+                changes++;
+                last = left.On;
+            }
+        }
+        Assert.InRange(changes, 5, 7); // about 1.5 blinks a second: three on and three off in two seconds
+
+        host.HoldKey(Key.W, 180);
+        host.KeyDown(Key.Space);
+        host.Frames(5);
+        Assert.True(brake.On);
+        host.KeyUp(Key.Space);
+    }
+}
