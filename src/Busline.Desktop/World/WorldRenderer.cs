@@ -28,15 +28,21 @@ public static unsafe partial class WorldRenderer
     private const int CullFront = 0;
     private const int CullBack = 1;
 
+    /// <summary>From this anti-aliasing sample count on, the world is drawn with the window's own multisampling.</summary>
+    private const int MultisampleFrom = 4;
+
     private static readonly Material DefaultMaterial = new("default", new Color(0.8f, 0.8f, 0.8f));
     private static readonly Vector3 DefaultSunTravel = Vector3.Normalize(Vector3.Transform(Vector3.UnitZ, MathUtil.FromEuler(40, -35, 0)));
     private static readonly Color DefaultSunColor = new(1f, 0.94f, 0.84f);
 
+    private static readonly string Off = Environment.GetEnvironmentVariable("BL_OFF") ?? "";
     private static bool _initTried;
     private static bool _ready;
     private static nint _window;
     private static long _frame;
     private static Shader _lit;
+    private static readonly Shader[] LitVariants = new Shader[3];
+    private static readonly LitLocations[] LitLocs = new LitLocations[3];
     private static Shader _depth;
     private static Shader _sky;
     private static Shader _fxaa;
@@ -123,7 +129,7 @@ public static unsafe partial class WorldRenderer
         var sunDir = -sunTravel;
         var sunColor = sun is null ? ToVector(DefaultSunColor) * 0.8f : ToVector(sun.Color) * sun.Intensity;
         var shadowsWanted = quality.Shadows != ShadowQuality.Off && (sun?.Shadows ?? LightShadows.Soft) != LightShadows.None && sunDir.Y > 0.05f;
-        var shadows = shadowsWanted && EnsureShadowMap(quality.ShadowResolution);
+        var shadows = !Off.Contains("shadow") && shadowsWanted && EnsureShadowMap(quality.ShadowResolution);
         var lightViewProj = Matrix4x4.Identity;
         var shadowTexelWorld = 0f;
         var shadowDepthRange = 1f;
@@ -135,14 +141,32 @@ public static unsafe partial class WorldRenderer
 
         Collect(world, camPos, drawDistance, shadows, out var culledDistance, out var culledFrustum);
 
+        if (Off.Contains("dump") && _frame == 300)
+        {
+            for (var i = 0; i < _itemCount; i++)
+            {
+                var it = _items[i];
+                Console.Error.WriteLine($"DUMP {it.Mesh.Mesh.VertexCount} v {it.IndexCount / 3} t d={it.Distance:F0} mat={it.Material.Name}");
+            }
+            for (var i = 0; i < _casterCount; i++)
+            {
+                var it = _casters[i];
+                Console.Error.WriteLine($"CAST {it.Mesh.Mesh.VertexCount} v {it.IndexCount / 3} t d={it.Distance:F0} mat={it.Material.Name}");
+            }
+        }
         var shadowDraws = 0;
         if (shadows)
         {
             shadowDraws = DrawShadowMap(lightViewProj);
         }
 
-        var smooth = quality.AntiAliasing > 0 && EnsureSceneTarget(width, height);
-        if (smooth)
+        // The window's picture is multisampled, which a software rasteriser pays for on every pixel of
+        // every triangle. Below the top levels the world is drawn into a plain picture of its own and then
+        // copied across in one quad: smoothed by FXAA from "Medium", as it is at "Low". The top levels draw
+        // straight into the window and keep its multisampling.
+        var multisampled = quality.AntiAliasing >= MultisampleFrom;
+        var offscreen = !multisampled && EnsureSceneTarget(width, height);
+        if (offscreen)
         {
             Raylib.BeginTextureMode(_sceneTarget);
         }
@@ -154,15 +178,22 @@ public static unsafe partial class WorldRenderer
 
         var draws = DrawMain(viewProj, camPos, env, drawDistance, sunDir, sunColor, shadows, quality, lightViewProj, shadowTexelWorld, shadowDepthRange);
 
-        if (smooth)
+        if (offscreen)
         {
             Raylib.EndTextureMode();
-            var texel = new Vector2(1f / width, 1f / height);
-            Rlgl.EnableShader(_fxaa.Id);
-            Rlgl.SetUniform(_fxaaTexel, &texel, (int)ShaderUniformDataType.Vec2, 1);
-            Raylib.BeginShaderMode(_fxaa);
+            var smooth = quality.AntiAliasing > 0;
+            if (smooth)
+            {
+                var texel = new Vector2(1f / width, 1f / height);
+                Rlgl.EnableShader(_fxaa.Id);
+                Rlgl.SetUniform(_fxaaTexel, &texel, (int)ShaderUniformDataType.Vec2, 1);
+                Raylib.BeginShaderMode(_fxaa);
+            }
             Raylib.DrawTextureRec(_sceneTarget.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, RlColor.White);
-            Raylib.EndShaderMode();
+            if (smooth)
+            {
+                Raylib.EndShaderMode();
+            }
         }
 
         LastFrame = new FrameStats(world.Renderers.Count, _itemCount, draws, shadowDraws, culledDistance, culledFrustum);
@@ -191,7 +222,10 @@ public static unsafe partial class WorldRenderer
             Raylib.UnloadRenderTexture(_sceneTarget);
             _sceneTarget = default;
         }
-        Raylib.UnloadShader(_lit);
+        foreach (var lit in LitVariants)
+        {
+            Raylib.UnloadShader(lit);
+        }
         Raylib.UnloadShader(_depth);
         Raylib.UnloadShader(_sky);
         Raylib.UnloadShader(_fxaa);
@@ -354,6 +388,11 @@ public static unsafe partial class WorldRenderer
         Array.Sort(_opaqueKeys, _opaqueOrder, 0, _opaqueCount);
         Array.Sort(_alphaKeys, _alphaOrder, 0, _alphaCount);
 
+        // One program per shadow kind: the lit shader runs every line for every pixel on a software
+        // rasteriser, so work a level does not use is left out of its program altogether.
+        var variant = !shadows ? 0 : quality.Shadows == ShadowQuality.High ? 2 : 1;
+        _lit = LitVariants[variant];
+        _loc = LitLocs[variant];
         Rlgl.EnableShader(_lit.Id);
         Rlgl.SetUniformMatrix(_loc.ViewProj, viewProj);
         SetVec3(_loc.CameraPos, camPos);
@@ -497,38 +536,47 @@ public static unsafe partial class WorldRenderer
             return false;
         }
         var defaultShader = Rlgl.GetShaderIdDefault();
-        _lit = Raylib.LoadShaderFromMemory(LitVertex, LitFragment);
+        for (var v = 0; v < LitVariants.Length; v++)
+        {
+            LitVariants[v] = Raylib.LoadShaderFromMemory(LitVertex, Off.Contains("litfs") ? TrivialFragment : LitFragmentFor(v));
+        }
+        _lit = LitVariants[0];
         _depth = Raylib.LoadShaderFromMemory(DepthVertex, DepthFragment);
         _sky = Raylib.LoadShaderFromMemory(ScreenVertex, SkyFragment);
         _fxaa = Raylib.LoadShaderFromMemory(ScreenVertex, FxaaFragment);
-        if (_lit.Id == defaultShader || _depth.Id == defaultShader || _sky.Id == defaultShader || _fxaa.Id == defaultShader)
+        if (LitVariants.Any(l => l.Id == defaultShader) || _depth.Id == defaultShader || _sky.Id == defaultShader || _fxaa.Id == defaultShader)
         {
             Log.Error("The world's shaders did not compile; the 3D view shows the sky only");
             return false;
         }
-        _loc = new LitLocations
+        for (var v = 0; v < LitVariants.Length; v++)
         {
-            Model = Raylib.GetShaderLocation(_lit, "matModel"),
-            Normal = Raylib.GetShaderLocation(_lit, "matNormal"),
-            ViewProj = Raylib.GetShaderLocation(_lit, "matViewProj"),
-            UvTransform = Raylib.GetShaderLocation(_lit, "uvTransform"),
-            ColDiffuse = Raylib.GetShaderLocation(_lit, "colDiffuse"),
-            Emission = Raylib.GetShaderLocation(_lit, "emission"),
-            Flags = Raylib.GetShaderLocation(_lit, "materialFlags"),
-            CameraPos = Raylib.GetShaderLocation(_lit, "cameraPos"),
-            SunDir = Raylib.GetShaderLocation(_lit, "sunDir"),
-            SunColor = Raylib.GetShaderLocation(_lit, "sunColor"),
-            AmbSky = Raylib.GetShaderLocation(_lit, "ambSky"),
-            AmbEquator = Raylib.GetShaderLocation(_lit, "ambEquator"),
-            AmbGround = Raylib.GetShaderLocation(_lit, "ambGround"),
-            FogColor = Raylib.GetShaderLocation(_lit, "fogColor"),
-            FogParams = Raylib.GetShaderLocation(_lit, "fogParams"),
-            Light = Raylib.GetShaderLocation(_lit, "matLight"),
-            ShadowParams = Raylib.GetShaderLocation(_lit, "shadowParams"),
-            ShadowBias = Raylib.GetShaderLocation(_lit, "shadowBias"),
-            Texture0 = Raylib.GetShaderLocation(_lit, "texture0"),
-            ShadowMap = Raylib.GetShaderLocation(_lit, "shadowMap"),
-        };
+            _lit = LitVariants[v];
+            _loc = new LitLocations
+            {
+                Model = Raylib.GetShaderLocation(_lit, "matModel"),
+                Normal = Raylib.GetShaderLocation(_lit, "matNormal"),
+                ViewProj = Raylib.GetShaderLocation(_lit, "matViewProj"),
+                UvTransform = Raylib.GetShaderLocation(_lit, "uvTransform"),
+                ColDiffuse = Raylib.GetShaderLocation(_lit, "colDiffuse"),
+                Emission = Raylib.GetShaderLocation(_lit, "emission"),
+                Flags = Raylib.GetShaderLocation(_lit, "materialFlags"),
+                CameraPos = Raylib.GetShaderLocation(_lit, "cameraPos"),
+                SunDir = Raylib.GetShaderLocation(_lit, "sunDir"),
+                SunColor = Raylib.GetShaderLocation(_lit, "sunColor"),
+                AmbSky = Raylib.GetShaderLocation(_lit, "ambSky"),
+                AmbEquator = Raylib.GetShaderLocation(_lit, "ambEquator"),
+                AmbGround = Raylib.GetShaderLocation(_lit, "ambGround"),
+                FogColor = Raylib.GetShaderLocation(_lit, "fogColor"),
+                FogParams = Raylib.GetShaderLocation(_lit, "fogParams"),
+                Light = Raylib.GetShaderLocation(_lit, "matLight"),
+                ShadowParams = Raylib.GetShaderLocation(_lit, "shadowParams"),
+                ShadowBias = Raylib.GetShaderLocation(_lit, "shadowBias"),
+                Texture0 = Raylib.GetShaderLocation(_lit, "texture0"),
+                ShadowMap = Raylib.GetShaderLocation(_lit, "shadowMap"),
+            };
+            LitLocs[v] = _loc;
+        }
         _depthModel = Raylib.GetShaderLocation(_depth, "matModel");
         _depthViewProj = Raylib.GetShaderLocation(_depth, "matLightViewProj");
         _skyViewport = Raylib.GetShaderLocation(_sky, "viewport");
@@ -541,16 +589,20 @@ public static unsafe partial class WorldRenderer
         _skySunColor = Raylib.GetShaderLocation(_sky, "sunColor");
         _fxaaTexel = Raylib.GetShaderLocation(_fxaa, "texel");
 
-        Rlgl.EnableShader(_lit.Id);
         var slot0 = 0;
         var slot1 = 1;
-        if (_loc.Texture0 >= 0)
+        for (var v = 0; v < LitVariants.Length; v++)
         {
-            Rlgl.SetUniform(_loc.Texture0, &slot0, (int)ShaderUniformDataType.Int, 1);
-        }
-        if (_loc.ShadowMap >= 0)
-        {
-            Rlgl.SetUniform(_loc.ShadowMap, &slot1, (int)ShaderUniformDataType.Int, 1);
+            var loc = LitLocs[v];
+            Rlgl.EnableShader(LitVariants[v].Id);
+            if (loc.Texture0 >= 0)
+            {
+                Rlgl.SetUniform(loc.Texture0, &slot0, (int)ShaderUniformDataType.Int, 1);
+            }
+            if (loc.ShadowMap >= 0)
+            {
+                Rlgl.SetUniform(loc.ShadowMap, &slot1, (int)ShaderUniformDataType.Int, 1);
+            }
         }
         Rlgl.DisableShader();
 
