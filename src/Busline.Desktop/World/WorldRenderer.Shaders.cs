@@ -34,7 +34,9 @@ public static partial class WorldRenderer
         """;
 
     /// <summary>The lit fragment program: 0 without shadows, 1 with a four-tap shadow lookup, 2 with the soft 16-tap one.</summary>
-    private static string LitFragmentFor(int shadowKind) => "#version 330\n#define SHADOW_KIND " + shadowKind + "\n" + LitFragment;
+    /// <remarks>With <paramref name="compare"/> the shadow map compares depths as it is read and blends the four texels itself.</remarks>
+    private static string LitFragmentFor(int shadowKind, bool compare)
+        => "#version 330\n#define SHADOW_KIND " + shadowKind + "\n#define SHADOW_COMPARE " + (compare ? 1 : 0) + "\n" + LitFragment;
 
     private const string LitFragment = """
         in vec3 fragWorld;
@@ -42,7 +44,11 @@ public static partial class WorldRenderer
         in vec2 fragUv;
         in vec4 fragColor;
         uniform sampler2D texture0;
+        #if SHADOW_COMPARE
+        uniform sampler2DShadow shadowMap;
+        #else
         uniform sampler2D shadowMap;
+        #endif
         uniform vec4 colDiffuse;
         uniform vec3 emission;
         uniform vec3 materialFlags;   // unlit, double-sided, receives shadows
@@ -76,6 +82,22 @@ public static partial class WorldRenderer
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float z = p.z - texel * (0.5 + reach * slope) * shadowBias.y;
             float size = shadowParams.y;
+        #if SHADOW_COMPARE
+        #if SHADOW_KIND == 1
+            return texture(shadowMap, vec3(p.xy, z));
+        #else
+            // Soft edges: a 3x3 texel box of bilinear lookups.
+            float sum = 0.0;
+            for (int y = -1; y <= 1; y++)
+            {
+                for (int x = -1; x <= 1; x++)
+                {
+                    sum += texture(shadowMap, vec3(p.xy + vec2(x, y) / size, z));
+                }
+            }
+            return sum / 9.0;
+        #endif
+        #else
             vec2 t = p.xy * size - 0.5;
             vec2 f = fract(t);
             vec2 base = (floor(t) + 0.5) / size;
@@ -100,6 +122,7 @@ public static partial class WorldRenderer
                 }
             }
             return sum / 9.0;
+        #endif
         #endif
         }
         #endif

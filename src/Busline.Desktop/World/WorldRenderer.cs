@@ -57,6 +57,7 @@ public static unsafe partial class WorldRenderer
     private static uint _shadowDepth;
     private static int _shadowSize;
     private static bool _shadowBroken;
+    private static bool _compareSupported;
     private static RenderTexture2D _sceneTarget;
     private static int _sceneWidth;
     private static int _sceneHeight;
@@ -157,7 +158,7 @@ public static unsafe partial class WorldRenderer
         var shadowDraws = 0;
         if (shadows)
         {
-            shadowDraws = DrawShadowMap(lightViewProj);
+            shadowDraws = Off.Contains("shadowpass") ? 0 : DrawShadowMap(lightViewProj);
         }
 
         // The window's picture is multisampled, which a software rasteriser pays for on every pixel of
@@ -181,7 +182,7 @@ public static unsafe partial class WorldRenderer
         if (offscreen)
         {
             Raylib.EndTextureMode();
-            var smooth = quality.AntiAliasing > 0;
+            var smooth = !Off.Contains("fxaa") && quality.AntiAliasing > 0;
             if (smooth)
             {
                 var texel = new Vector2(1f / width, 1f / height);
@@ -390,7 +391,7 @@ public static unsafe partial class WorldRenderer
 
         // One program per shadow kind: the lit shader runs every line for every pixel on a software
         // rasteriser, so work a level does not use is left out of its program altogether.
-        var variant = !shadows ? 0 : quality.Shadows == ShadowQuality.High ? 2 : 1;
+        var variant = !shadows || Off.Contains("shadowfs") ? 0 : quality.Shadows == ShadowQuality.High ? 2 : 1;
         _lit = LitVariants[variant];
         _loc = LitLocs[variant];
         Rlgl.EnableShader(_lit.Id);
@@ -536,9 +537,10 @@ public static unsafe partial class WorldRenderer
             return false;
         }
         var defaultShader = Rlgl.GetShaderIdDefault();
+        _compareSupported = !Off.Contains("nohw") && DepthCompare.Load();
         for (var v = 0; v < LitVariants.Length; v++)
         {
-            LitVariants[v] = Raylib.LoadShaderFromMemory(LitVertex, Off.Contains("litfs") ? TrivialFragment : LitFragmentFor(v));
+            LitVariants[v] = Raylib.LoadShaderFromMemory(LitVertex, Off.Contains("litfs") ? TrivialFragment : LitFragmentFor(v, _compareSupported));
         }
         _lit = LitVariants[0];
         _depth = Raylib.LoadShaderFromMemory(DepthVertex, DepthFragment);
@@ -637,6 +639,10 @@ public static unsafe partial class WorldRenderer
         }
         Rlgl.EnableFramebuffer(fbo);
         var depth = Rlgl.LoadTextureDepth(size, size, false);
+        if (_compareSupported)
+        {
+            DepthCompare.Enable(depth);
+        }
         Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         var complete = Rlgl.FramebufferComplete(fbo);
         Rlgl.DisableFramebuffer();

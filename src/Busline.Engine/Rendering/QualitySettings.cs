@@ -60,7 +60,7 @@ public static class QualitySettings
         new("Very Low", 0, ShadowQuality.Off, 0, 0, 140),
         new("Low", 0, ShadowQuality.Off, 0, 0, 220),
         new("Medium", 2, ShadowQuality.Off, 0, 0, 260),
-        new("High", 2, ShadowQuality.Low, 1024, 40, 300),
+        new("High", 2, ShadowQuality.Low, 1024, 30, 300),
         new("Very High", 4, ShadowQuality.High, 2048, 55, 650),
         new("Ultra", 8, ShadowQuality.High, 2048, 70, 900),
     ];
