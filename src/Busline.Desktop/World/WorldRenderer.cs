@@ -286,6 +286,7 @@ public static unsafe partial class WorldRenderer
             var distance = Vector3.Distance(camPos, bounds.Center);
             // A negative scale turns the picture of every triangle over, so its faces cull the other way.
             var mirrored = inView && model.GetDeterminant() < 0;
+            var runOpen = false;
             for (var s = 0; s < mesh.SubMeshCount; s++)
             {
                 var sub = mesh.SubMeshes[s];
@@ -312,7 +313,20 @@ public static unsafe partial class WorldRenderer
                 }
                 if (caster && !material.IsTransparent)
                 {
-                    Push(ref _casters, ref _casterCount, item);
+                    // The shadow map needs no materials: neighbouring index ranges of one mesh go in one draw.
+                    if (runOpen && _casters[_casterCount - 1].IndexStart + _casters[_casterCount - 1].IndexCount == sub.IndexStart)
+                    {
+                        _casters[_casterCount - 1].IndexCount += sub.IndexCount;
+                    }
+                    else
+                    {
+                        Push(ref _casters, ref _casterCount, item);
+                    }
+                    runOpen = true;
+                }
+                else
+                {
+                    runOpen = false;
                 }
             }
         }
