@@ -58,6 +58,9 @@ public static unsafe partial class WorldRenderer
     private static int _shadowSize;
     private static bool _shadowBroken;
     private static bool _compareSupported;
+    private static bool _lateValid;
+    private static Matrix4x4 _lateViewProj;
+    private static float _lateTexel, _lateRange;
     private static RenderTexture2D _sceneTarget;
     private static int _sceneWidth;
     private static int _sceneHeight;
@@ -130,7 +133,7 @@ public static unsafe partial class WorldRenderer
         var sunDir = -sunTravel;
         var sunColor = sun is null ? ToVector(DefaultSunColor) * 0.8f : ToVector(sun.Color) * sun.Intensity;
         var shadowsWanted = quality.Shadows != ShadowQuality.Off && (sun?.Shadows ?? LightShadows.Soft) != LightShadows.None && sunDir.Y > 0.05f;
-        var shadows = !Off.Contains("shadow") && shadowsWanted && EnsureShadowMap(quality.ShadowResolution);
+        var shadows = !Off.Contains("shadowall") && shadowsWanted && EnsureShadowMap(quality.ShadowResolution);
         var lightViewProj = Matrix4x4.Identity;
         var shadowTexelWorld = 0f;
         var shadowDepthRange = 1f;
@@ -156,7 +159,17 @@ public static unsafe partial class WorldRenderer
             }
         }
         var shadowDraws = 0;
-        if (shadows)
+        var late = shadows && LateShadows(quality) && _lateValid;
+        var mapViewProj = lightViewProj;
+        var mapTexel = shadowTexelWorld;
+        var mapRange = shadowDepthRange;
+        if (late)
+        {
+            mapViewProj = _lateViewProj;
+            mapTexel = _lateTexel;
+            mapRange = _lateRange;
+        }
+        else if (shadows)
         {
             shadowDraws = Off.Contains("shadowpass") ? 0 : DrawShadowMap(lightViewProj);
         }
@@ -177,7 +190,7 @@ public static unsafe partial class WorldRenderer
             DrawSky(width, height, camRot, camera.FieldOfView, aspect, camera.ClearColor, env.HorizonColor, sunDir, sunColor);
         }
 
-        var draws = DrawMain(viewProj, camPos, env, drawDistance, sunDir, sunColor, shadows, quality, lightViewProj, shadowTexelWorld, shadowDepthRange);
+        var draws = DrawMain(viewProj, camPos, env, drawDistance, sunDir, sunColor, shadows, quality, mapViewProj, mapTexel, mapRange);
 
         if (offscreen)
         {
@@ -197,12 +210,31 @@ public static unsafe partial class WorldRenderer
             }
         }
 
+        if (shadows && LateShadows(quality))
+        {
+            shadowDraws = DrawShadowMap(lightViewProj);
+            _lateViewProj = lightViewProj;
+            _lateTexel = shadowTexelWorld;
+            _lateRange = shadowDepthRange;
+            _lateValid = true;
+        }
+        else
+        {
+            _lateValid = false;
+        }
+
         LastFrame = new FrameStats(world.Renderers.Count, _itemCount, draws, shadowDraws, culledDistance, culledFrustum);
         if (_frame % 300 == 0)
         {
             EvictUnused();
         }
     }
+
+    /// <summary>
+    /// At "High" the shadow map is drawn after the picture, for the next frame: reading a map drawn moments
+    /// before makes a software rasteriser wait for it to finish. Shadows then trail their casters by a frame.
+    /// </summary>
+    private static bool LateShadows(QualityLevel quality) => quality.Shadows == ShadowQuality.Low;
 
     /// <summary>Releases every GPU object the renderer made (before the window closes).</summary>
     public static void Unload()
@@ -560,7 +592,12 @@ public static unsafe partial class WorldRenderer
         _depth = Raylib.LoadShaderFromMemory(DepthVertex, DepthFragment);
         _sky = Raylib.LoadShaderFromMemory(ScreenVertex, SkyFragment);
         _fxaa = Raylib.LoadShaderFromMemory(ScreenVertex, FxaaFragment);
-        if (LitVariants.Any(l => l.Id == defaultShader) || _depth.Id == defaultShader || _sky.Id == defaultShader || _fxaa.Id == defaultShader)
+        var litBroken = false;
+        foreach (var lit in LitVariants)
+        {
+            litBroken |= lit.Id == defaultShader;
+        }
+        if (litBroken || _depth.Id == defaultShader || _sky.Id == defaultShader || _fxaa.Id == defaultShader)
         {
             Log.Error("The world's shaders did not compile; the 3D view shows the sky only");
             return false;
