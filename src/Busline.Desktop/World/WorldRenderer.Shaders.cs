@@ -158,17 +158,6 @@ public static partial class WorldRenderer
         }
         """;
 
-    private const string TrivialFragment = """
-        #version 330
-        in vec3 fragWorld;
-        in vec3 fragNormal;
-        in vec2 fragUv;
-        in vec4 fragColor;
-        uniform vec4 colDiffuse;
-        out vec4 finalColor;
-        void main() { finalColor = colDiffuse * fragColor * (0.5 + 0.5 * fragNormal.y) + vec4(fragWorld * 0.0, 0.0) + vec4(fragUv, 0.0, 0.0) * 0.0; }
-        """;
-
     private const string DepthVertex = """
         #version 330
         in vec3 vertexPosition;

@@ -35,7 +35,6 @@ public static unsafe partial class WorldRenderer
     private static readonly Vector3 DefaultSunTravel = Vector3.Normalize(Vector3.Transform(Vector3.UnitZ, MathUtil.FromEuler(40, -35, 0)));
     private static readonly Color DefaultSunColor = new(1f, 0.94f, 0.84f);
 
-    private static readonly string Off = Environment.GetEnvironmentVariable("BL_OFF") ?? "";
     private static bool _initTried;
     private static bool _ready;
     private static nint _window;
@@ -133,7 +132,7 @@ public static unsafe partial class WorldRenderer
         var sunDir = -sunTravel;
         var sunColor = sun is null ? ToVector(DefaultSunColor) * 0.8f : ToVector(sun.Color) * sun.Intensity;
         var shadowsWanted = quality.Shadows != ShadowQuality.Off && (sun?.Shadows ?? LightShadows.Soft) != LightShadows.None && sunDir.Y > 0.05f;
-        var shadows = !Off.Contains("shadowall") && shadowsWanted && EnsureShadowMap(quality.ShadowResolution);
+        var shadows = shadowsWanted && EnsureShadowMap(quality.ShadowResolution);
         var lightViewProj = Matrix4x4.Identity;
         var shadowTexelWorld = 0f;
         var shadowDepthRange = 1f;
@@ -145,19 +144,6 @@ public static unsafe partial class WorldRenderer
 
         Collect(world, camPos, drawDistance, shadows, out var culledDistance, out var culledFrustum);
 
-        if (Off.Contains("dump") && _frame == 300)
-        {
-            for (var i = 0; i < _itemCount; i++)
-            {
-                var it = _items[i];
-                Console.Error.WriteLine($"DUMP {it.Mesh.Mesh.VertexCount} v {it.IndexCount / 3} t d={it.Distance:F0} mat={it.Material.Name}");
-            }
-            for (var i = 0; i < _casterCount; i++)
-            {
-                var it = _casters[i];
-                Console.Error.WriteLine($"CAST {it.Mesh.Mesh.VertexCount} v {it.IndexCount / 3} t d={it.Distance:F0} mat={it.Material.Name}");
-            }
-        }
         var shadowDraws = 0;
         var late = shadows && LateShadows(quality) && _lateValid;
         var mapViewProj = lightViewProj;
@@ -171,7 +157,7 @@ public static unsafe partial class WorldRenderer
         }
         else if (shadows)
         {
-            shadowDraws = Off.Contains("shadowpass") ? 0 : DrawShadowMap(lightViewProj);
+            shadowDraws = DrawShadowMap(lightViewProj);
         }
 
         // The window's picture is multisampled, which a software rasteriser pays for on every pixel of
@@ -195,7 +181,7 @@ public static unsafe partial class WorldRenderer
         if (offscreen)
         {
             Raylib.EndTextureMode();
-            var smooth = !Off.Contains("fxaa") && quality.AntiAliasing > 0;
+            var smooth = quality.AntiAliasing > 0;
             if (smooth)
             {
                 var texel = new Vector2(1f / width, 1f / height);
@@ -383,8 +369,12 @@ public static unsafe partial class WorldRenderer
             DrawElements(item.Mesh, item.IndexStart, item.IndexCount);
         }
         Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
         Rlgl.ColorMask(true, true, true, true);
         Raylib.EndTextureMode();
+        // Hand the state back as raylib's 2D drawing expects it (the map may be drawn last in the frame).
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableDepthTest();
         return _casterCount;
     }
 
@@ -437,7 +427,7 @@ public static unsafe partial class WorldRenderer
 
         // One program per shadow kind: the lit shader runs every line for every pixel on a software
         // rasteriser, so work a level does not use is left out of its program altogether.
-        var variant = !shadows || Off.Contains("shadowfs") ? 0 : quality.Shadows == ShadowQuality.High ? 2 : 1;
+        var variant = !shadows ? 0 : quality.Shadows == ShadowQuality.High ? 2 : 1;
         _lit = LitVariants[variant];
         _loc = LitLocs[variant];
         Rlgl.EnableShader(_lit.Id);
@@ -583,10 +573,10 @@ public static unsafe partial class WorldRenderer
             return false;
         }
         var defaultShader = Rlgl.GetShaderIdDefault();
-        _compareSupported = !Off.Contains("nohw") && DepthCompare.Load();
+        _compareSupported = DepthCompare.Load();
         for (var v = 0; v < LitVariants.Length; v++)
         {
-            LitVariants[v] = Raylib.LoadShaderFromMemory(LitVertex, Off.Contains("litfs") ? TrivialFragment : LitFragmentFor(v, _compareSupported));
+            LitVariants[v] = Raylib.LoadShaderFromMemory(LitVertex, LitFragmentFor(v, _compareSupported));
         }
         _lit = LitVariants[0];
         _depth = Raylib.LoadShaderFromMemory(DepthVertex, DepthFragment);
@@ -706,6 +696,7 @@ public static unsafe partial class WorldRenderer
         }
         _shadowFbo = fbo;
         _shadowDepth = depth;
+        _lateValid = false;
         _shadowSize = size;
         return true;
     }
