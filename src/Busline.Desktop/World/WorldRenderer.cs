@@ -29,7 +29,7 @@ public static unsafe partial class WorldRenderer
     private const int CullBack = 1;
 
     /// <summary>From this anti-aliasing sample count on, the world is drawn with the window's own multisampling.</summary>
-    private const int MultisampleFrom = 4;
+    private const int MultisampleFrom = 8;
 
     private static readonly Material DefaultMaterial = new("default", new Color(0.8f, 0.8f, 0.8f));
     private static readonly Vector3 DefaultSunTravel = Vector3.Normalize(Vector3.Transform(Vector3.UnitZ, MathUtil.FromEuler(40, -35, 0)));
@@ -162,8 +162,8 @@ public static unsafe partial class WorldRenderer
 
         // The window's picture is multisampled, which a software rasteriser pays for on every pixel of
         // every triangle. Below the top levels the world is drawn into a plain picture of its own and then
-        // copied across in one quad: smoothed by FXAA from "Medium", as it is at "Low". The top levels draw
-        // straight into the window and keep its multisampling.
+        // copied across in one quad, smoothed by FXAA from "Medium" on. "Ultra" draws straight into the
+        // window and keeps its multisampling.
         var multisampled = quality.AntiAliasing >= MultisampleFrom;
         var offscreen = !multisampled && EnsureSceneTarget(width, height);
         if (offscreen)
