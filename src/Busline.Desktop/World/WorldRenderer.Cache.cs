@@ -26,6 +26,22 @@ public static partial class WorldRenderer
     private static readonly List<Material> EvictMaterials = new(16);
     private static int _nextMaterialId;
 
+    // Records for GPU copies are made ahead and reused once evicted, so a part of the city coming into
+    // view while driving makes no garbage.
+    private static readonly Stack<GpuMesh> SpareMeshes = Spares<GpuMesh>(512);
+    private static readonly Stack<GpuMaterial> SpareMaterials = Spares<GpuMaterial>(256);
+
+    private static Stack<T> Spares<T>(int count)
+        where T : new()
+    {
+        var stack = new Stack<T>(count);
+        for (var i = 0; i < count; i++)
+        {
+            stack.Push(new T());
+        }
+        return stack;
+    }
+
     private sealed class GpuMesh
     {
         public RlMesh Mesh;
@@ -52,7 +68,10 @@ public static partial class WorldRenderer
     {
         if (!Meshes.TryGetValue(mesh, out var gpu))
         {
-            gpu = new GpuMesh();
+            gpu = SpareMeshes.TryPop(out var spare) ? spare : new GpuMesh();
+            gpu.Version = -1;
+            gpu.Valid = false;
+            gpu.Mesh = default;
             Meshes.Add(mesh, gpu);
         }
         gpu.LastUsed = _frame;
@@ -132,7 +151,8 @@ public static partial class WorldRenderer
     {
         if (!Materials.TryGetValue(material, out var m))
         {
-            m = new GpuMaterial { Id = ++_nextMaterialId & 0xFFFFF };
+            m = SpareMaterials.TryPop(out var spare) ? spare : new GpuMaterial();
+            m.Id = ++_nextMaterialId & 0xFFFFF;
             Materials.Add(material, m);
         }
         m.LastUsed = _frame;
@@ -155,8 +175,10 @@ public static partial class WorldRenderer
             if (gpu.Valid)
             {
                 Raylib.UnloadMesh(gpu.Mesh);
+                gpu.Valid = false;
             }
             Meshes.Remove(mesh);
+            SpareMeshes.Push(gpu);
         }
         EvictMeshes.Clear();
 
@@ -187,6 +209,7 @@ public static partial class WorldRenderer
         }
         foreach (var mat in EvictMaterials)
         {
+            SpareMaterials.Push(Materials[mat]);
             Materials.Remove(mat);
         }
         EvictMaterials.Clear();

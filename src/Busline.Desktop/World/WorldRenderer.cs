@@ -28,6 +28,9 @@ public static unsafe partial class WorldRenderer
     private const int CullFront = 0;
     private const int CullBack = 1;
 
+    /// <summary>From this anti-aliasing sample count on, the world is drawn with the window's own multisampling.</summary>
+    private const int MultisampleFrom = 8;
+
     private static readonly Material DefaultMaterial = new("default", new Color(0.8f, 0.8f, 0.8f));
     private static readonly Vector3 DefaultSunTravel = Vector3.Normalize(Vector3.Transform(Vector3.UnitZ, MathUtil.FromEuler(40, -35, 0)));
     private static readonly Color DefaultSunColor = new(1f, 0.94f, 0.84f);
@@ -37,6 +40,8 @@ public static unsafe partial class WorldRenderer
     private static nint _window;
     private static long _frame;
     private static Shader _lit;
+    private static readonly Shader[] LitVariants = new Shader[3];
+    private static readonly LitLocations[] LitLocs = new LitLocations[3];
     private static Shader _depth;
     private static Shader _sky;
     private static Shader _fxaa;
@@ -51,6 +56,10 @@ public static unsafe partial class WorldRenderer
     private static uint _shadowDepth;
     private static int _shadowSize;
     private static bool _shadowBroken;
+    private static bool _compareSupported;
+    private static bool _lateValid;
+    private static Matrix4x4 _lateViewProj;
+    private static float _lateTexel, _lateRange;
     private static RenderTexture2D _sceneTarget;
     private static int _sceneWidth;
     private static int _sceneHeight;
@@ -136,13 +145,28 @@ public static unsafe partial class WorldRenderer
         Collect(world, camPos, drawDistance, shadows, out var culledDistance, out var culledFrustum);
 
         var shadowDraws = 0;
-        if (shadows)
+        var late = shadows && LateShadows(quality) && _lateValid;
+        var mapViewProj = lightViewProj;
+        var mapTexel = shadowTexelWorld;
+        var mapRange = shadowDepthRange;
+        if (late)
+        {
+            mapViewProj = _lateViewProj;
+            mapTexel = _lateTexel;
+            mapRange = _lateRange;
+        }
+        else if (shadows)
         {
             shadowDraws = DrawShadowMap(lightViewProj);
         }
 
-        var smooth = quality.AntiAliasing > 0 && EnsureSceneTarget(width, height);
-        if (smooth)
+        // The window's picture is multisampled, which a software rasteriser pays for on every pixel of
+        // every triangle. Below the top levels the world is drawn into a plain picture of its own and then
+        // copied across in one quad, smoothed by FXAA from "Medium" on. "Ultra" draws straight into the
+        // window and keeps its multisampling.
+        var multisampled = quality.AntiAliasing >= MultisampleFrom;
+        var offscreen = !multisampled && EnsureSceneTarget(width, height);
+        if (offscreen)
         {
             Raylib.BeginTextureMode(_sceneTarget);
         }
@@ -152,17 +176,37 @@ public static unsafe partial class WorldRenderer
             DrawSky(width, height, camRot, camera.FieldOfView, aspect, camera.ClearColor, env.HorizonColor, sunDir, sunColor);
         }
 
-        var draws = DrawMain(viewProj, camPos, env, drawDistance, sunDir, sunColor, shadows, quality, lightViewProj, shadowTexelWorld, shadowDepthRange);
+        var draws = DrawMain(viewProj, camPos, env, drawDistance, sunDir, sunColor, shadows, quality, mapViewProj, mapTexel, mapRange);
 
-        if (smooth)
+        if (offscreen)
         {
             Raylib.EndTextureMode();
-            var texel = new Vector2(1f / width, 1f / height);
-            Rlgl.EnableShader(_fxaa.Id);
-            Rlgl.SetUniform(_fxaaTexel, &texel, (int)ShaderUniformDataType.Vec2, 1);
-            Raylib.BeginShaderMode(_fxaa);
+            var smooth = quality.AntiAliasing > 0;
+            if (smooth)
+            {
+                var texel = new Vector2(1f / width, 1f / height);
+                Rlgl.EnableShader(_fxaa.Id);
+                Rlgl.SetUniform(_fxaaTexel, &texel, (int)ShaderUniformDataType.Vec2, 1);
+                Raylib.BeginShaderMode(_fxaa);
+            }
             Raylib.DrawTextureRec(_sceneTarget.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, RlColor.White);
-            Raylib.EndShaderMode();
+            if (smooth)
+            {
+                Raylib.EndShaderMode();
+            }
+        }
+
+        if (shadows && LateShadows(quality))
+        {
+            shadowDraws = DrawShadowMap(lightViewProj);
+            _lateViewProj = lightViewProj;
+            _lateTexel = shadowTexelWorld;
+            _lateRange = shadowDepthRange;
+            _lateValid = true;
+        }
+        else
+        {
+            _lateValid = false;
         }
 
         LastFrame = new FrameStats(world.Renderers.Count, _itemCount, draws, shadowDraws, culledDistance, culledFrustum);
@@ -171,6 +215,12 @@ public static unsafe partial class WorldRenderer
             EvictUnused();
         }
     }
+
+    /// <summary>
+    /// At "High" the shadow map is drawn after the picture, for the next frame: reading a map drawn moments
+    /// before makes a software rasteriser wait for it to finish. Shadows then trail their casters by a frame.
+    /// </summary>
+    private static bool LateShadows(QualityLevel quality) => quality.Shadows == ShadowQuality.Low;
 
     /// <summary>Releases every GPU object the renderer made (before the window closes).</summary>
     public static void Unload()
@@ -191,7 +241,10 @@ public static unsafe partial class WorldRenderer
             Raylib.UnloadRenderTexture(_sceneTarget);
             _sceneTarget = default;
         }
-        Raylib.UnloadShader(_lit);
+        foreach (var lit in LitVariants)
+        {
+            Raylib.UnloadShader(lit);
+        }
         Raylib.UnloadShader(_depth);
         Raylib.UnloadShader(_sky);
         Raylib.UnloadShader(_fxaa);
@@ -251,6 +304,7 @@ public static unsafe partial class WorldRenderer
             var distance = Vector3.Distance(camPos, bounds.Center);
             // A negative scale turns the picture of every triangle over, so its faces cull the other way.
             var mirrored = inView && model.GetDeterminant() < 0;
+            var runOpen = false;
             for (var s = 0; s < mesh.SubMeshCount; s++)
             {
                 var sub = mesh.SubMeshes[s];
@@ -277,7 +331,20 @@ public static unsafe partial class WorldRenderer
                 }
                 if (caster && !material.IsTransparent)
                 {
-                    Push(ref _casters, ref _casterCount, item);
+                    // The shadow map needs no materials: neighbouring index ranges of one mesh go in one draw.
+                    if (runOpen && _casters[_casterCount - 1].IndexStart + _casters[_casterCount - 1].IndexCount == sub.IndexStart)
+                    {
+                        _casters[_casterCount - 1].IndexCount += sub.IndexCount;
+                    }
+                    else
+                    {
+                        Push(ref _casters, ref _casterCount, item);
+                    }
+                    runOpen = true;
+                }
+                else
+                {
+                    runOpen = false;
                 }
             }
         }
@@ -302,8 +369,12 @@ public static unsafe partial class WorldRenderer
             DrawElements(item.Mesh, item.IndexStart, item.IndexCount);
         }
         Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
         Rlgl.ColorMask(true, true, true, true);
         Raylib.EndTextureMode();
+        // Hand the state back as raylib's 2D drawing expects it (the map may be drawn last in the frame).
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableDepthTest();
         return _casterCount;
     }
 
@@ -354,6 +425,11 @@ public static unsafe partial class WorldRenderer
         Array.Sort(_opaqueKeys, _opaqueOrder, 0, _opaqueCount);
         Array.Sort(_alphaKeys, _alphaOrder, 0, _alphaCount);
 
+        // One program per shadow kind: the lit shader runs every line for every pixel on a software
+        // rasteriser, so work a level does not use is left out of its program altogether.
+        var variant = !shadows ? 0 : quality.Shadows == ShadowQuality.High ? 2 : 1;
+        _lit = LitVariants[variant];
+        _loc = LitLocs[variant];
         Rlgl.EnableShader(_lit.Id);
         Rlgl.SetUniformMatrix(_loc.ViewProj, viewProj);
         SetVec3(_loc.CameraPos, camPos);
@@ -497,38 +573,53 @@ public static unsafe partial class WorldRenderer
             return false;
         }
         var defaultShader = Rlgl.GetShaderIdDefault();
-        _lit = Raylib.LoadShaderFromMemory(LitVertex, LitFragment);
+        _compareSupported = DepthCompare.Load();
+        for (var v = 0; v < LitVariants.Length; v++)
+        {
+            LitVariants[v] = Raylib.LoadShaderFromMemory(LitVertex, LitFragmentFor(v, _compareSupported));
+        }
+        _lit = LitVariants[0];
         _depth = Raylib.LoadShaderFromMemory(DepthVertex, DepthFragment);
         _sky = Raylib.LoadShaderFromMemory(ScreenVertex, SkyFragment);
         _fxaa = Raylib.LoadShaderFromMemory(ScreenVertex, FxaaFragment);
-        if (_lit.Id == defaultShader || _depth.Id == defaultShader || _sky.Id == defaultShader || _fxaa.Id == defaultShader)
+        var litBroken = false;
+        foreach (var lit in LitVariants)
+        {
+            litBroken |= lit.Id == defaultShader;
+        }
+        if (litBroken || _depth.Id == defaultShader || _sky.Id == defaultShader || _fxaa.Id == defaultShader)
         {
             Log.Error("The world's shaders did not compile; the 3D view shows the sky only");
             return false;
         }
-        _loc = new LitLocations
+        for (var v = 0; v < LitVariants.Length; v++)
         {
-            Model = Raylib.GetShaderLocation(_lit, "matModel"),
-            Normal = Raylib.GetShaderLocation(_lit, "matNormal"),
-            ViewProj = Raylib.GetShaderLocation(_lit, "matViewProj"),
-            UvTransform = Raylib.GetShaderLocation(_lit, "uvTransform"),
-            ColDiffuse = Raylib.GetShaderLocation(_lit, "colDiffuse"),
-            Emission = Raylib.GetShaderLocation(_lit, "emission"),
-            Flags = Raylib.GetShaderLocation(_lit, "materialFlags"),
-            CameraPos = Raylib.GetShaderLocation(_lit, "cameraPos"),
-            SunDir = Raylib.GetShaderLocation(_lit, "sunDir"),
-            SunColor = Raylib.GetShaderLocation(_lit, "sunColor"),
-            AmbSky = Raylib.GetShaderLocation(_lit, "ambSky"),
-            AmbEquator = Raylib.GetShaderLocation(_lit, "ambEquator"),
-            AmbGround = Raylib.GetShaderLocation(_lit, "ambGround"),
-            FogColor = Raylib.GetShaderLocation(_lit, "fogColor"),
-            FogParams = Raylib.GetShaderLocation(_lit, "fogParams"),
-            Light = Raylib.GetShaderLocation(_lit, "matLight"),
-            ShadowParams = Raylib.GetShaderLocation(_lit, "shadowParams"),
-            ShadowBias = Raylib.GetShaderLocation(_lit, "shadowBias"),
-            Texture0 = Raylib.GetShaderLocation(_lit, "texture0"),
-            ShadowMap = Raylib.GetShaderLocation(_lit, "shadowMap"),
-        };
+            _lit = LitVariants[v];
+            _loc = new LitLocations
+            {
+                Model = Raylib.GetShaderLocation(_lit, "matModel"),
+                Normal = Raylib.GetShaderLocation(_lit, "matNormal"),
+                ViewProj = Raylib.GetShaderLocation(_lit, "matViewProj"),
+                UvTransform = Raylib.GetShaderLocation(_lit, "uvTransform"),
+                ColDiffuse = Raylib.GetShaderLocation(_lit, "colDiffuse"),
+                Emission = Raylib.GetShaderLocation(_lit, "emission"),
+                Flags = Raylib.GetShaderLocation(_lit, "materialFlags"),
+                CameraPos = Raylib.GetShaderLocation(_lit, "cameraPos"),
+                SunDir = Raylib.GetShaderLocation(_lit, "sunDir"),
+                SunColor = Raylib.GetShaderLocation(_lit, "sunColor"),
+                AmbSky = Raylib.GetShaderLocation(_lit, "ambSky"),
+                AmbEquator = Raylib.GetShaderLocation(_lit, "ambEquator"),
+                AmbGround = Raylib.GetShaderLocation(_lit, "ambGround"),
+                FogColor = Raylib.GetShaderLocation(_lit, "fogColor"),
+                FogParams = Raylib.GetShaderLocation(_lit, "fogParams"),
+                Light = Raylib.GetShaderLocation(_lit, "matLight"),
+                ShadowParams = Raylib.GetShaderLocation(_lit, "shadowParams"),
+                ShadowBias = Raylib.GetShaderLocation(_lit, "shadowBias"),
+                Texture0 = Raylib.GetShaderLocation(_lit, "texture0"),
+                ShadowMap = Raylib.GetShaderLocation(_lit, "shadowMap"),
+            };
+            LitLocs[v] = _loc;
+        }
         _depthModel = Raylib.GetShaderLocation(_depth, "matModel");
         _depthViewProj = Raylib.GetShaderLocation(_depth, "matLightViewProj");
         _skyViewport = Raylib.GetShaderLocation(_sky, "viewport");
@@ -541,16 +632,20 @@ public static unsafe partial class WorldRenderer
         _skySunColor = Raylib.GetShaderLocation(_sky, "sunColor");
         _fxaaTexel = Raylib.GetShaderLocation(_fxaa, "texel");
 
-        Rlgl.EnableShader(_lit.Id);
         var slot0 = 0;
         var slot1 = 1;
-        if (_loc.Texture0 >= 0)
+        for (var v = 0; v < LitVariants.Length; v++)
         {
-            Rlgl.SetUniform(_loc.Texture0, &slot0, (int)ShaderUniformDataType.Int, 1);
-        }
-        if (_loc.ShadowMap >= 0)
-        {
-            Rlgl.SetUniform(_loc.ShadowMap, &slot1, (int)ShaderUniformDataType.Int, 1);
+            var loc = LitLocs[v];
+            Rlgl.EnableShader(LitVariants[v].Id);
+            if (loc.Texture0 >= 0)
+            {
+                Rlgl.SetUniform(loc.Texture0, &slot0, (int)ShaderUniformDataType.Int, 1);
+            }
+            if (loc.ShadowMap >= 0)
+            {
+                Rlgl.SetUniform(loc.ShadowMap, &slot1, (int)ShaderUniformDataType.Int, 1);
+            }
         }
         Rlgl.DisableShader();
 
@@ -585,6 +680,10 @@ public static unsafe partial class WorldRenderer
         }
         Rlgl.EnableFramebuffer(fbo);
         var depth = Rlgl.LoadTextureDepth(size, size, false);
+        if (_compareSupported)
+        {
+            DepthCompare.Enable(depth);
+        }
         Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         var complete = Rlgl.FramebufferComplete(fbo);
         Rlgl.DisableFramebuffer();
@@ -597,6 +696,7 @@ public static unsafe partial class WorldRenderer
         }
         _shadowFbo = fbo;
         _shadowDepth = depth;
+        _lateValid = false;
         _shadowSize = size;
         return true;
     }

@@ -59,8 +59,8 @@ public static class QualitySettings
     [
         new("Very Low", 0, ShadowQuality.Off, 0, 0, 140),
         new("Low", 0, ShadowQuality.Off, 0, 0, 220),
-        new("Medium", 2, ShadowQuality.Off, 0, 0, 320),
-        new("High", 2, ShadowQuality.Low, 1024, 40, 450),
+        new("Medium", 2, ShadowQuality.Off, 0, 0, 240),
+        new("High", 2, ShadowQuality.Low, 1024, 30, 250),
         new("Very High", 4, ShadowQuality.High, 2048, 55, 650),
         new("Ultra", 8, ShadowQuality.High, 2048, 70, 900),
     ];
