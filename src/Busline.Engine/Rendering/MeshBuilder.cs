@@ -516,7 +516,7 @@ public sealed class MeshBuilder
             max = Vector2.Max(max, p);
         }
         var span = Vector2.Max(max - min, new Vector2(1e-6f));
-        var tris = Triangulate(pts);
+        var tris = Polygon.Triangulate(pts);
         Span<Vector3> t = stackalloc Vector3[3];
         Span<Vector2> tuv = stackalloc Vector2[3];
         for (var side = 0; side < 2; side++)
@@ -782,78 +782,7 @@ public sealed class MeshBuilder
         return a * 0.5f;
     }
 
-    /// <summary>Ear clipping of a simple counter-clockwise outline; returns corner indices, three per triangle.</summary>
-    private static List<int> Triangulate(List<Vector2> pts)
-    {
-        var result = new List<int>((pts.Count - 2) * 3);
-        var remaining = new List<int>(pts.Count);
-        for (var i = 0; i < pts.Count; i++)
-        {
-            remaining.Add(i);
-        }
-        var guard = pts.Count * pts.Count + 8;
-        var at = 0;
-        while (remaining.Count > 3 && guard-- > 0)
-        {
-            var n = remaining.Count;
-            var ip = remaining[(at + n - 1) % n];
-            var ic = remaining[at % n];
-            var inx = remaining[(at + 1) % n];
-            if (IsEar(pts, remaining, ip, ic, inx))
-            {
-                result.Add(ip);
-                result.Add(ic);
-                result.Add(inx);
-                remaining.RemoveAt(at % n);
-                at = Math.Max(0, at - 1);
-            }
-            else
-            {
-                at = (at + 1) % n;
-            }
-        }
-        if (remaining.Count > 3)
-        {
-            // Not a simple outline: close what is left as a fan rather than fail.
-            for (var k = 1; k + 1 < remaining.Count; k++)
-            {
-                result.Add(remaining[0]);
-                result.Add(remaining[k]);
-                result.Add(remaining[k + 1]);
-            }
-        }
-        else if (remaining.Count == 3)
-        {
-            result.Add(remaining[0]);
-            result.Add(remaining[1]);
-            result.Add(remaining[2]);
-        }
-        return result;
-    }
 
-    private static bool IsEar(List<Vector2> pts, List<int> remaining, int ip, int ic, int inx)
-    {
-        var a = pts[ip];
-        var b = pts[ic];
-        var c = pts[inx];
-        var cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
-        if (cross <= 1e-9f)
-        {
-            return false; // reflex or flat corner
-        }
-        foreach (var i in remaining)
-        {
-            if (i == ip || i == ic || i == inx)
-            {
-                continue;
-            }
-            if (InTriangle(pts[i], a, b, c))
-            {
-                return false;
-            }
-        }
-        return true;
-    }
 
     private static bool InTriangle(Vector2 p, Vector2 a, Vector2 b, Vector2 c)
     {

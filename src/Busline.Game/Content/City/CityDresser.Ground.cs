@@ -131,7 +131,7 @@ internal sealed partial class CityDresser
     /// <summary>A flat polygon (counter-clockwise) on the ground at height <paramref name="y"/>.</summary>
     private static void FlatPolygon(MeshBuilder b, IReadOnlyList<Vector2> ccw, float y)
     {
-        var tris = Geo.Triangulate(ccw);
+        var tris = Polygon.Triangulate(ccw);
         var first = b.VertexCount;
         foreach (var p in ccw)
         {
