@@ -51,30 +51,28 @@ internal sealed class CityChunks
     public MeshBuilder Ground(Vector2 at)
     {
         var t = TileAt(at);
-        if (t.GroundBuilder is { } b && b.VertexCount > FlushAt)
-        {
-            t.Ground.Add(new MeshPart(b.ToMesh("ground"), Matrix4x4.Identity));
-            t.GroundBuilder = null;
-        }
-        t.GroundBuilder ??= new MeshBuilder();
-        t.GroundBuilder.Matrix = Matrix4x4.Identity;
-        t.GroundBuilder.SubMesh = 0;
-        return t.GroundBuilder;
+        return Fresh(ref t.GroundBuilder, t.Ground, "ground");
     }
 
     /// <summary>The builder for solid things of the tile at <paramref name="at"/>; pick the material slot with <see cref="MeshBuilder.SubMesh"/>.</summary>
     public MeshBuilder Solid(Vector2 at)
     {
         var t = TileAt(at);
-        if (t.SolidBuilder is { } b && b.VertexCount > FlushAt)
+        return Fresh(ref t.SolidBuilder, t.Solid, "solid");
+    }
+
+    /// <summary>A tile's builder, reset to no transform and slot 0; a full one is set aside as a finished mesh first.</summary>
+    private static MeshBuilder Fresh(ref MeshBuilder? builder, List<MeshPart> finished, string name)
+    {
+        if (builder is { } b && b.VertexCount > FlushAt)
         {
-            t.Solid.Add(new MeshPart(b.ToMesh("solid"), Matrix4x4.Identity));
-            t.SolidBuilder = null;
+            finished.Add(new MeshPart(b.ToMesh(name), Matrix4x4.Identity));
+            builder = null;
         }
-        t.SolidBuilder ??= new MeshBuilder();
-        t.SolidBuilder.Matrix = Matrix4x4.Identity;
-        t.SolidBuilder.SubMesh = 0;
-        return t.SolidBuilder;
+        builder ??= new MeshBuilder();
+        builder.Matrix = Matrix4x4.Identity;
+        builder.SubMesh = 0;
+        return builder;
     }
 
     /// <summary>
