@@ -37,7 +37,7 @@ internal sealed record StartupFigures(double? ProcessStartToMainMs, double? Main
 
 /// <summary>The world renderer's last measured frame, and the medians over all measured frames.</summary>
 internal sealed record WorldFigures(int Renderers, int Visible, int DrawCalls, int ShadowDrawCalls, int CulledByDistance, int CulledByFrustum,
-    double DrawCallsMedian, double VisibleMedian);
+    double DrawCallsMedian, double VisibleMedian, double TrianglesMedian, double ShadowTrianglesMedian);
 
 /// <summary>A run of frames: frames per second over the run, the median and 99th-percentile frame time, and each frame's time.</summary>
 internal sealed record TimedFrames(int Count, double Fps, double MedianMs, double P99Ms, double MeanMs, double MaxMs, double[]? FrameMs)

@@ -56,6 +56,8 @@ internal static class BenchmarkRun
             var renderMs = new double[frames];
             var drawCalls = new double[frames];
             var visible = new double[frames];
+            var triangles = new double[frames];
+            var shadowTriangles = new double[frames];
             var scene = loop.Runtime.ActiveScene?.Name ?? string.Empty;
             var from = PlayerPosition();
             var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
@@ -79,6 +81,8 @@ internal static class BenchmarkRun
                 var stats = WorldRenderer.LastFrame;
                 drawCalls[i] = stats.DrawCalls;
                 visible[i] = stats.Visible;
+                triangles[i] = stats.Triangles;
+                shadowTriangles[i] = stats.ShadowTriangles;
             }
             var measuredSeconds = driver.Seconds - measureStart;
             var bytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocatedBefore) / (double)frames;
@@ -128,7 +132,7 @@ internal static class BenchmarkRun
                 Game: TimedFrames.Of(frameMs, withFrames: true),
                 Render: TimedFrames.Of(renderMs, withFrames: true),
                 World: new WorldFigures(last.Renderers, last.Visible, last.DrawCalls, last.ShadowDrawCalls, last.CulledByDistance, last.CulledByFrustum,
-                    Stats.Median(drawCalls), Stats.Median(visible)),
+                    Stats.Median(drawCalls), Stats.Median(visible), Stats.Median(triangles), Stats.Median(shadowTriangles)),
                 Bare: bare.FrameMs.Length == 0 ? null : TimedFrames.Of(bare.FrameMs, withFrames: true),
                 BareDrawCalls: bare.DrawCalls,
                 BareMeshes: bare.UploadedMeshes,

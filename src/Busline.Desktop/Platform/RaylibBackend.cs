@@ -18,8 +18,6 @@ internal sealed class RaylibBackend : IPlatformBackend, IDisposable
 {
     private const int TargetFps = 60;
 
-    /// <summary>What shows where nothing is drawn: the sky colour, #8EC5E8.</summary>
-    private static readonly Raylib_cs.Color Background = new(0x8E, 0xC5, 0xE8, 0xFF);
     private static readonly TimeSpan ReachabilityRecheck = TimeSpan.FromSeconds(5);
 
     private readonly LaunchOptions _launch;
@@ -43,7 +41,7 @@ internal sealed class RaylibBackend : IPlatformBackend, IDisposable
         _audio = new AudioOutput(!launch.NoAudio);
         Raylib.SetTraceLogLevel(launch.LogLevel <= LogEventLevel.Debug ? TraceLogLevel.Info : TraceLogLevel.Warning);
         // Keep running while minimised: the game hears OnApplicationPause(true) and decides what to stop.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.AlwaysRunWindow);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(launch.Width, launch.Height, "Busline");
         if (!Raylib.IsWindowReady())
         {
@@ -203,7 +201,7 @@ internal sealed class RaylibBackend : IPlatformBackend, IDisposable
         RefreshSize();
         GpuTextures.BeginFrame();
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Background);
+        // The world renderer paints every pixel of the window (sky, world or a plain sky), so nothing is cleared here.
         WorldRenderer.Draw(runtime);
         _ui.Draw(runtime, ScreenHeight);
         _framesDrawn++;

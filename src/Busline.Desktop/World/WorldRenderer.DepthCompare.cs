@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Busline.Desktop.World;
@@ -29,9 +28,8 @@ public static partial class WorldRenderer
             {
                 return true;
             }
-            var library = OperatingSystem.IsWindows() ? "opengl32.dll" : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
-            // The library stays loaded for the life of the process: the game's context lives in it anyway.
-            if (!NativeLibrary.TryLoad(library, out var gl) || !NativeLibrary.TryGetExport(gl, "glTexParameteri", out var export))
+            var export = GlFunctions.Find("glTexParameteri");
+            if (export == 0)
             {
                 return false;
             }

@@ -193,9 +193,22 @@ public static partial class WorldRenderer
         }
         """;
 
+    // The sky's quad, pushed onto the far plane so that the depth test hides it behind everything drawn.
+    private const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        void main()
+        {
+            vec4 p = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = vec4(p.xy, p.w, p.w);
+        }
+        """;
+
     private const string SkyFragment = """
         #version 330
-        in vec2 fragTexCoord;
         uniform vec2 viewport;
         uniform vec3 camRight;    // scaled to the edge of the view
         uniform vec3 camUp;
@@ -229,12 +242,16 @@ public static partial class WorldRenderer
         void main()
         {
             const vec3 luma = vec3(0.299, 0.587, 0.114);
-            vec2 uv = fragTexCoord;
-            vec3 rgbM = texture(texture0, uv).rgb;
-            float lNW = dot(texture(texture0, uv + vec2(-1.0, -1.0) * texel).rgb, luma);
-            float lNE = dot(texture(texture0, uv + vec2(1.0, -1.0) * texel).rgb, luma);
-            float lSW = dot(texture(texture0, uv + vec2(-1.0, 1.0) * texel).rgb, luma);
-            float lSE = dot(texture(texture0, uv + vec2(1.0, 1.0) * texel).rgb, luma);
+            // The picture is drawn 1:1, so this pixel and its diagonal neighbours are whole texels: read them
+            // without filtering.
+            ivec2 at = ivec2(gl_FragCoord.xy);
+            ivec2 last = textureSize(texture0, 0) - 1;
+            vec2 uv = (vec2(at) + 0.5) * texel;
+            vec3 rgbM = texelFetch(texture0, at, 0).rgb;
+            float lNW = dot(texelFetch(texture0, clamp(at + ivec2(-1, -1), ivec2(0), last), 0).rgb, luma);
+            float lNE = dot(texelFetch(texture0, clamp(at + ivec2(1, -1), ivec2(0), last), 0).rgb, luma);
+            float lSW = dot(texelFetch(texture0, clamp(at + ivec2(-1, 1), ivec2(0), last), 0).rgb, luma);
+            float lSE = dot(texelFetch(texture0, clamp(at + ivec2(1, 1), ivec2(0), last), 0).rgb, luma);
             float lM = dot(rgbM, luma);
             float lMin = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
             float lMax = max(lM, max(max(lNW, lNE), max(lSW, lSE)));

@@ -23,7 +23,7 @@ namespace Busline.Desktop.World;
 public static unsafe partial class WorldRenderer
 {
     /// <summary>What the last frame drew.</summary>
-    public readonly record struct FrameStats(int Renderers, int Visible, int DrawCalls, int ShadowDrawCalls, int CulledByDistance, int CulledByFrustum);
+    public readonly record struct FrameStats(int Renderers, int Visible, int DrawCalls, int ShadowDrawCalls, int CulledByDistance, int CulledByFrustum, int Triangles, int ShadowTriangles);
 
     private const int CullFront = 0;
     private const int CullBack = 1;
@@ -112,7 +112,7 @@ public static unsafe partial class WorldRenderer
         if (world is null || camera is null || width <= 0 || height <= 0 || !EnsureReady())
         {
             Raylib.ClearBackground(ToRl(Camera.DefaultSky));
-            LastFrame = new FrameStats(world?.Renderers.Count ?? 0, 0, 0, 0, 0, 0);
+            LastFrame = new FrameStats(world?.Renderers.Count ?? 0, 0, 0, 0, 0, 0, 0, 0);
             return;
         }
 
@@ -142,7 +142,7 @@ public static unsafe partial class WorldRenderer
             ExtractPlanes(lightViewProj, LightPlanes);
         }
 
-        Collect(world, camPos, drawDistance, shadows, out var culledDistance, out var culledFrustum);
+        Collect(world, camPos, drawDistance, quality.LodBias, shadows, out var culledDistance, out var culledFrustum);
 
         var shadowDraws = 0;
         var late = shadows && LateShadows(quality) && _lateValid;
@@ -160,40 +160,42 @@ public static unsafe partial class WorldRenderer
             shadowDraws = DrawShadowMap(lightViewProj);
         }
 
-        // The window's picture is multisampled, which a software rasteriser pays for on every pixel of
-        // every triangle. Below the top levels the world is drawn into a plain picture of its own and then
-        // copied across in one quad, smoothed by FXAA from "Medium" on. "Ultra" draws straight into the
-        // window and keeps its multisampling.
-        var multisampled = quality.AntiAliasing >= MultisampleFrom;
-        var offscreen = !multisampled && EnsureSceneTarget(width, height);
-        if (offscreen)
+        // The window's picture is not multisampled, which a software rasteriser would pay for on every pixel
+        // of every triangle and of the user interface. Levels with edge smoothing draw the world into a
+        // picture of their own: "Ultra" a multisampled one resolved onto the window, the others a plain one
+        // copied across in one quad through FXAA. Levels without smoothing draw straight into the window.
+        var smooth = quality.AntiAliasing > 0;
+        var msaaTarget = default(RenderTexture2D);
+        var multisampled = quality.AntiAliasing >= MultisampleFrom && Multisample.Ensure(width, height, quality.AntiAliasing, out msaaTarget);
+        var offscreen = smooth && !multisampled && EnsureSceneTarget(width, height);
+        if (multisampled)
+        {
+            Raylib.BeginTextureMode(msaaTarget);
+        }
+        else if (offscreen)
         {
             Raylib.BeginTextureMode(_sceneTarget);
         }
         Raylib.ClearBackground(ToRl(camera.ClearColor));
-        if (camera.ClearFlags == CameraClearFlags.Sky)
-        {
-            DrawSky(width, height, camRot, camera.FieldOfView, aspect, camera.ClearColor, env.HorizonColor, sunDir, sunColor);
-        }
+        SkyView? sky = camera.ClearFlags == CameraClearFlags.Sky
+            ? new SkyView(width, height, camRot, camera.FieldOfView, aspect, camera.ClearColor, env.HorizonColor, sunDir, sunColor)
+            : null;
+        var draws = DrawMain(viewProj, camPos, env, drawDistance, sunDir, sunColor, shadows, quality, mapViewProj, mapTexel, mapRange, sky);
 
-        var draws = DrawMain(viewProj, camPos, env, drawDistance, sunDir, sunColor, shadows, quality, mapViewProj, mapTexel, mapRange);
-
-        if (offscreen)
+        if (multisampled)
         {
             Raylib.EndTextureMode();
-            var smooth = quality.AntiAliasing > 0;
-            if (smooth)
-            {
-                var texel = new Vector2(1f / width, 1f / height);
-                Rlgl.EnableShader(_fxaa.Id);
-                Rlgl.SetUniform(_fxaaTexel, &texel, (int)ShaderUniformDataType.Vec2, 1);
-                Raylib.BeginShaderMode(_fxaa);
-            }
+            Multisample.ResolveToWindow();
+        }
+        else if (offscreen)
+        {
+            Raylib.EndTextureMode();
+            var texel = new Vector2(1f / width, 1f / height);
+            Rlgl.EnableShader(_fxaa.Id);
+            Rlgl.SetUniform(_fxaaTexel, &texel, (int)ShaderUniformDataType.Vec2, 1);
+            Raylib.BeginShaderMode(_fxaa);
             Raylib.DrawTextureRec(_sceneTarget.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, RlColor.White);
-            if (smooth)
-            {
-                Raylib.EndShaderMode();
-            }
+            Raylib.EndShaderMode();
         }
 
         if (shadows && LateShadows(quality))
@@ -209,7 +211,7 @@ public static unsafe partial class WorldRenderer
             _lateValid = false;
         }
 
-        LastFrame = new FrameStats(world.Renderers.Count, _itemCount, draws, shadowDraws, culledDistance, culledFrustum);
+        LastFrame = new FrameStats(world.Renderers.Count, _itemCount, draws, shadowDraws, culledDistance, culledFrustum, Triangles(_items, _itemCount), Triangles(_casters, _casterCount));
         if (_frame % 300 == 0)
         {
             EvictUnused();
@@ -241,6 +243,7 @@ public static unsafe partial class WorldRenderer
             Raylib.UnloadRenderTexture(_sceneTarget);
             _sceneTarget = default;
         }
+        Multisample.Release();
         foreach (var lit in LitVariants)
         {
             Raylib.UnloadShader(lit);
@@ -255,7 +258,15 @@ public static unsafe partial class WorldRenderer
 
     // ---------------------------------------------------------------- passes
 
-    private static void Collect(RenderWorld world, Vector3 camPos, float drawDistance, bool shadows, out int culledDistance, out int culledFrustum)
+    /// <summary>Whether the camera is within the renderer's own distances (a detailed or a plain version of something).</summary>
+    private static bool InLodRange(MeshRenderer r, float sqDistance, float lodBias)
+    {
+        var from = r.ShowFrom * lodBias;
+        var until = r.ShowUntil * lodBias;
+        return sqDistance >= from * from && (float.IsPositiveInfinity(until) || sqDistance < until * until);
+    }
+
+    private static void Collect(RenderWorld world, Vector3 camPos, float drawDistance, float lodBias, bool shadows, out int culledDistance, out int culledFrustum)
     {
         _itemCount = 0;
         _casterCount = 0;
@@ -271,8 +282,14 @@ public static unsafe partial class WorldRenderer
                 continue;
             }
             var bounds = r.WorldBounds;
-            var inRange = bounds.SqrDistance(camPos) <= maxSq;
-            var inView = inRange && Inside(ViewPlanes, bounds);
+            var sqDistance = bounds.SqrDistance(camPos);
+            if (!InLodRange(r, sqDistance, lodBias))
+            {
+                culledDistance++;
+                continue;
+            }
+            var inRange = sqDistance <= maxSq;
+            var inView = inRange && !r.ShadowsOnly && Inside(ViewPlanes, bounds);
             var caster = shadows && r.CastShadows && Inside(LightPlanes, bounds);
             if (!inView)
             {
@@ -378,8 +395,16 @@ public static unsafe partial class WorldRenderer
         return _casterCount;
     }
 
-    private static void DrawSky(int width, int height, Quaternion camRot, float fov, float aspect, Color zenith, Color horizon, Vector3 sunDir, Vector3 sunColor)
+    /// <summary>What the sky of a frame needs: the picture's size, the camera's view and the sun.</summary>
+    private readonly record struct SkyView(int Width, int Height, Quaternion CamRot, float Fov, float Aspect, Color Zenith, Color Horizon, Vector3 SunDir, Vector3 SunColor);
+
+    /// <summary>
+    /// Paints the sky behind what is already drawn: it lies on the far plane, so the depth test keeps it to the
+    /// pixels nothing covers and its per-pixel work is never spent on a wall.
+    /// </summary>
+    private static void DrawSky(in SkyView view)
     {
+        var (width, height, camRot, fov, aspect, zenith, horizon, sunDir, sunColor) = view;
         var t = MathF.Tan(fov * MathUtil.Deg2Rad * 0.5f);
         var right = Vector3.Transform(Vector3.UnitX, camRot) * t * aspect;
         var up = Vector3.Transform(Vector3.UnitY, camRot) * t;
@@ -394,13 +419,18 @@ public static unsafe partial class WorldRenderer
         SetVec3(_skyHorizon, ToVector(horizon));
         SetVec3(_skySunDir, sunDir);
         SetVec3(_skySunColor, sunColor);
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
         Raylib.BeginShaderMode(_sky);
         Raylib.DrawRectangle(0, 0, width, height, RlColor.White);
         Raylib.EndShaderMode();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
     }
 
     private static int DrawMain(Matrix4x4 viewProj, Vector3 camPos, RenderEnvironment env, float drawDistance, Vector3 sunDir, Vector3 sunColor,
-        bool shadows, QualityLevel quality, Matrix4x4 lightViewProj, float shadowTexelWorld, float shadowDepthRange)
+        bool shadows, QualityLevel quality, Matrix4x4 lightViewProj, float shadowTexelWorld, float shadowDepthRange, SkyView? sky)
     {
         // Sort: solid surfaces near to far (grouped by material within a distance band), see-through far to near.
         _opaqueCount = 0;
@@ -455,14 +485,7 @@ public static unsafe partial class WorldRenderer
         {
             SetVec4(_loc.ShadowParams, Vector4.Zero);
         }
-        Rlgl.ActiveTextureSlot(1);
-        Rlgl.EnableTexture(shadows ? _shadowDepth : _white.Id);
-        Rlgl.ActiveTextureSlot(0);
-
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableDepthMask();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(CullFront);
+        BeginLit(shadows);
         Rlgl.DisableColorBlend();
 
         Material? current = null;
@@ -475,6 +498,19 @@ public static unsafe partial class WorldRenderer
         {
             DrawLit(ref _items[_opaqueOrder[k]], ref current, ref currentVersion, ref flags, ref culling, ref mirrored);
             draws++;
+        }
+        if (sky is { } view)
+        {
+            // Opaque surfaces are in the depth buffer now; the sky fills what is left, before anything
+            // see-through is blended over it. Raylib's own drawing takes the state over, so it is set again after.
+            Rlgl.DisableVertexArray();
+            Rlgl.EnableColorBlend();
+            DrawSky(view);
+            BeginLit(shadows);
+            current = null;
+            flags = new Vector3(-1);
+            culling = true;
+            mirrored = false;
         }
         if (_alphaCount > 0)
         {
@@ -501,6 +537,19 @@ public static unsafe partial class WorldRenderer
         Rlgl.EnableBackfaceCulling();
         Rlgl.DisableDepthTest();
         return draws;
+    }
+
+    /// <summary>Turns the chosen lit program on with its two textures, depth testing and the engine's culling.</summary>
+    private static void BeginLit(bool shadows)
+    {
+        Rlgl.EnableShader(_lit.Id);
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.EnableTexture(shadows ? _shadowDepth : _white.Id);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFront);
     }
 
     private static void DrawLit(ref DrawItem item, ref Material? current, ref int currentVersion, ref Vector3 flags, ref bool culling, ref bool mirrored)
@@ -580,7 +629,7 @@ public static unsafe partial class WorldRenderer
         }
         _lit = LitVariants[0];
         _depth = Raylib.LoadShaderFromMemory(DepthVertex, DepthFragment);
-        _sky = Raylib.LoadShaderFromMemory(ScreenVertex, SkyFragment);
+        _sky = Raylib.LoadShaderFromMemory(SkyVertex, SkyFragment);
         _fxaa = Raylib.LoadShaderFromMemory(ScreenVertex, FxaaFragment);
         var litBroken = false;
         foreach (var lit in LitVariants)
@@ -731,6 +780,7 @@ public static unsafe partial class WorldRenderer
         _shadowSize = 0;
         _shadowBroken = false;
         _sceneTarget = default;
+        Multisample.Release(contextGone: true);
         _ready = false;
         _initTried = false;
     }
@@ -791,6 +841,16 @@ public static unsafe partial class WorldRenderer
     }
 
     private static Vector3 SafeDirection(Vector3 v) => v.LengthSquared() > 1e-8f ? Vector3.Normalize(v) : DefaultSunTravel;
+
+    private static int Triangles(DrawItem[] items, int count)
+    {
+        var indices = 0;
+        for (var i = 0; i < count; i++)
+        {
+            indices += items[i].IndexCount;
+        }
+        return indices / 3;
+    }
 
     private static void Push(ref DrawItem[] items, ref int count, in DrawItem item)
     {

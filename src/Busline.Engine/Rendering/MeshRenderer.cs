@@ -44,8 +44,22 @@ public sealed class MeshRenderer : Component
     /// <summary>Throws a shadow from the sun (when shadows are on).</summary>
     public bool CastShadows { get; set; } = true;
 
+    /// <summary>Throws its shadow (with <see cref="CastShadows"/>) without being drawn itself: a plainer stand-in for a detailed thing's shadow.</summary>
+    public bool ShadowsOnly { get; set; }
+
     /// <summary>Shows shadows falling on it.</summary>
     public bool ReceiveShadows { get; set; } = true;
+
+    /// <summary>
+    /// The distances from the camera to <see cref="WorldBounds"/> between which the renderer is drawn (and
+    /// throws its shadow), from <see cref="ShowFrom"/> up to but not including <see cref="ShowUntil"/>, both
+    /// scaled by the quality level's <see cref="QualityLevel.LodBias"/>. A detailed and a plain version of one
+    /// thing share a boundary, so exactly one of them is drawn at any distance.
+    /// </summary>
+    public float ShowFrom { get; set; }
+
+    /// <inheritdoc cref="ShowFrom"/>
+    public float ShowUntil { get; set; } = float.PositiveInfinity;
 
     /// <summary>Enabled, with a mesh, on an active object.</summary>
     public bool IsVisible => Enabled && Mesh is not null && IsAlive && GameObject.ActiveInHierarchy;

@@ -19,7 +19,9 @@ public enum ShadowQuality
 /// <param name="ShadowResolution">Size of the shadow map in pixels.</param>
 /// <param name="ShadowDistance">How far from the camera shadows are drawn, in metres.</param>
 /// <param name="DrawDistance">Objects farther than this from the camera are not drawn, in metres.</param>
-public readonly record struct QualityLevel(string Name, int AntiAliasing, ShadowQuality Shadows, int ShadowResolution, float ShadowDistance, float DrawDistance);
+/// <param name="LodBias">How far detailed versions of things are kept before their plain ones take over, as a
+/// multiple of the distances their renderers give (<see cref="MeshRenderer.ShowFrom"/>, <see cref="MeshRenderer.ShowUntil"/>).</param>
+public readonly record struct QualityLevel(string Name, int AntiAliasing, ShadowQuality Shadows, int ShadowResolution, float ShadowDistance, float DrawDistance, float LodBias = 1f);
 
 /// <summary>The quality level of a run (index into <see cref="QualitySettings.Levels"/>).</summary>
 public sealed class QualityState
@@ -57,12 +59,12 @@ public static class QualitySettings
 
     public static IReadOnlyList<QualityLevel> Levels { get; } =
     [
-        new("Very Low", 0, ShadowQuality.Off, 0, 0, 140),
-        new("Low", 0, ShadowQuality.Off, 0, 0, 220),
-        new("Medium", 2, ShadowQuality.Off, 0, 0, 240),
-        new("High", 2, ShadowQuality.Low, 1024, 30, 250),
-        new("Very High", 4, ShadowQuality.High, 2048, 55, 650),
-        new("Ultra", 8, ShadowQuality.High, 2048, 70, 900),
+        new("Very Low", 0, ShadowQuality.Off, 0, 0, 140, 0.7f),
+        new("Low", 0, ShadowQuality.Off, 0, 0, 220, 0.85f),
+        new("Medium", 2, ShadowQuality.Off, 0, 0, 240, 1f),
+        new("High", 2, ShadowQuality.Low, 1024, 30, 250, 1f),
+        new("Very High", 4, ShadowQuality.High, 2048, 55, 650, 1.6f),
+        new("Ultra", 8, ShadowQuality.High, 2048, 70, 900, 2.5f),
     ];
 
     public static IReadOnlyList<string> Names { get; } = Levels.Select(static l => l.Name).ToArray();

@@ -102,6 +102,45 @@ public class CityBuilderTests
     }
 
     [Fact]
+    public void TilesWithStreetFurnitureSwapToAPlainChunkAtOneDistanceAndItThrowsTheShadows()
+    {
+        using var run = new CityRun();
+        var tiles = run.City.Root.Transform.Children.Where(static t => t.GameObject.Name.StartsWith("Tile ", StringComparison.Ordinal)).ToList();
+        var swapping = 0;
+        foreach (var tile in tiles)
+        {
+            var renderers = tile.GameObject.GetComponentsInChildren<MeshRenderer>();
+            var full = renderers.Where(static r => r.GameObject.Name.StartsWith("Solid", StringComparison.Ordinal) && float.IsFinite(r.ShowUntil)).ToList();
+            var plain = renderers.Where(static r => r.ShowFrom > 0).ToList();
+            var shadow = renderers.Where(static r => r.ShadowsOnly).ToList();
+            if (full.Count == 0)
+            {
+                Assert.Empty(plain);
+                continue;
+            }
+            swapping++;
+            // Exactly one version is drawn at any distance: the full one up to the boundary, the plain one from it.
+            var boundary = full[0].ShowUntil;
+            Assert.InRange(boundary, 20f, 200f);
+            Assert.All(full, r => Assert.Equal(boundary, r.ShowUntil));
+            Assert.All(plain, r => Assert.Equal(boundary, r.ShowFrom));
+            Assert.All(plain, static r => Assert.True(float.IsPositiveInfinity(r.ShowUntil)));
+            // Only the plain meshes throw shadows, at every distance, and no renderer draws both ways.
+            Assert.Equal(plain.Select(static r => r.Mesh), shadow.Select(static r => r.Mesh));
+            Assert.All(shadow, static r => Assert.True(r.CastShadows && r.ShowFrom == 0 && float.IsPositiveInfinity(r.ShowUntil)));
+            Assert.All(full.Concat(plain), static r => Assert.False(r.CastShadows));
+            var fullTriangles = full.Sum(static r => r.Mesh!.TriangleCount);
+            var plainTriangles = plain.Sum(static r => r.Mesh!.TriangleCount);
+            Assert.True(plainTriangles < fullTriangles * 0.8, $"{tile.GameObject.Name}: plain {plainTriangles} triangles against {fullTriangles}");
+            // The plain version stands where the full one does: the same buildings, the same outline.
+            var a = full.Select(static r => r.WorldBounds).Aggregate(static (x, y) => x.Encapsulate(y));
+            var b = plain.Select(static r => r.WorldBounds).Aggregate(static (x, y) => x.Encapsulate(y));
+            Assert.True(Vector3.Distance(a.Center, b.Center) < 2f && Vector3.Distance(a.Size, b.Size) < 4f, $"{tile.GameObject.Name}: {a} against {b}");
+        }
+        Assert.True(swapping > tiles.Count / 3, $"only {swapping} of {tiles.Count} tiles have a plain version");
+    }
+
+    [Fact]
     public void TheSceneBuildsWithinASensibleObjectAndColliderCount()
     {
         using var run = new CityRun();

@@ -9,12 +9,18 @@ public readonly record struct CityStats(int Tiles, int Meshes, int Renderers, in
 /// <summary>
 /// Gathers the city's static geometry and colliders by tile (150 × 150 m) and turns each tile into a few
 /// merged meshes: a ground chunk (flat surfaces and paint, casting no shadow) and a solid chunk
-/// (buildings and street furniture) whose sub-meshes use the shared materials. Each mesh stays under the
-/// vertex limit; colliders hang under their tile, axis-aligned boxes as components of one object.
+/// (buildings and street furniture) whose sub-meshes use the shared materials. A tile with small things
+/// in it (street furniture, trees) gets its solid chunk twice: in full while the camera is within
+/// <see cref="DetailDistance"/> of the tile, and beyond that a plain one without the furniture and with
+/// simpler trees, which draws in a fraction of the time. Each mesh stays under the vertex limit; colliders
+/// hang under their tile, axis-aligned boxes as components of one object.
 /// </summary>
 internal sealed class CityChunks
 {
     public const float TileSize = 150f;
+
+    /// <summary>How near the camera must be to a tile (at quality "High") for its full solid chunk to be drawn.</summary>
+    public const float DetailDistance = 50f;
     private const int FlushAt = 48000;
 
     private readonly Dictionary<(int X, int Z), Tile> _tiles = [];
@@ -25,6 +31,8 @@ internal sealed class CityChunks
         public readonly List<MeshPart> Ground = [];
         public readonly List<MeshPart> Underlay = [];
         public readonly List<MeshPart> Solid = [];
+        public readonly List<MeshPart> Detail = [];
+        public readonly List<MeshPart> Plain = [];
         public MeshBuilder? GroundBuilder;
         public MeshBuilder? SolidBuilder;
         public readonly List<(Vector3 Centre, Vector3 Size)> Boxes = [];
@@ -81,9 +89,20 @@ internal sealed class CityChunks
     /// </summary>
     public void Underlay(Vector2 at, Mesh mesh) => TileAt(at).Underlay.Add(new MeshPart(mesh, Matrix4x4.Identity));
 
-    /// <summary>Places a shared mesh (a tree, a lamp) into the solid chunk of its tile.</summary>
+    /// <summary>Places a shared mesh (a wall panel, a shelter) into the solid chunk of its tile, seen from any distance.</summary>
     public void Place(Mesh mesh, Matrix4x4 transform, Color tint, int slot = 0)
         => TileAt(Geo.Flat(transform.Translation)).Solid.Add(new MeshPart(mesh, transform, tint, slot));
+
+    /// <summary>
+    /// Places a small shared mesh (a lamp, a tree) that the full solid chunk of its tile shows; the plain
+    /// chunk shows <paramref name="plain"/>, a version with fewer faces, in its place.
+    /// </summary>
+    public void Detail(Mesh mesh, Mesh plain, Matrix4x4 transform, Color tint)
+    {
+        var tile = TileAt(Geo.Flat(transform.Translation));
+        tile.Detail.Add(new MeshPart(mesh, transform, tint));
+        tile.Plain.Add(new MeshPart(plain, transform, tint));
+    }
 
     /// <summary>A mesh spanning the whole world (the country, the far ground): drawn as one untiled chunk.</summary>
     public void Wide(Mesh mesh) => _wide.Add(new MeshPart(mesh, Matrix4x4.Identity));
@@ -146,9 +165,33 @@ internal sealed class CityChunks
             {
                 AddRenderers(obj, MeshBuilder.CombineSplit(tile.Ground, $"ground {tx},{tz}"), materials.Ground, shadows: false, ref stats, "Ground");
             }
-            if (tile.Solid.Count > 0)
+            if (!PlainPaysOff(tile))
             {
-                AddRenderers(obj, MeshBuilder.CombineSplit(tile.Solid, $"solid {tx},{tz}"), materials.Solid, shadows: true, ref stats, "Solid");
+                tile.Solid.AddRange(tile.Detail);
+                if (tile.Solid.Count > 0)
+                {
+                    AddRenderers(obj, MeshBuilder.CombineSplit(tile.Solid, $"solid {tx},{tz}"), materials.Solid, shadows: true, ref stats, "Solid");
+                }
+            }
+            else
+            {
+                // The plain chunk throws the shadows at every distance: shadows hardly show the difference.
+                var near = AddRenderers(obj, MeshBuilder.CombineSplit([.. tile.Solid, .. tile.Detail], $"solid {tx},{tz}"), materials.Solid, shadows: false, ref stats, "Solid");
+                var plain = MeshBuilder.CombineSplit([.. tile.Solid, .. tile.Plain], $"solid plain {tx},{tz}");
+                var far = AddRenderers(obj, plain, materials.Solid, shadows: false, ref stats, "Solid (plain)");
+                var caster = AddRenderers(obj, plain, materials.Solid, shadows: true, ref stats, "Solid (shadow)", sharedMeshes: true);
+                foreach (var r in near)
+                {
+                    r.ShowUntil = DetailDistance;
+                }
+                foreach (var r in far)
+                {
+                    r.ShowFrom = DetailDistance;
+                }
+                foreach (var r in caster)
+                {
+                    r.ShadowsOnly = true;
+                }
             }
             if (tile.Boxes.Count + tile.TurnedBoxes.Count > 0)
             {
@@ -186,13 +229,24 @@ internal sealed class CityChunks
         return new CityStats(stats.Tiles, stats.Meshes, stats.Renderers, stats.DrawItems, stats.Vertices, stats.Triangles, stats.Colliders, stats.Objects);
     }
 
+    /// <summary>A plain chunk is worth its memory when it leaves out at least a fifth of the tile's triangles.</summary>
+    private static bool PlainPaysOff(Tile tile)
+    {
+        static long Triangles(List<MeshPart> parts) => parts.Sum(static p => (long)p.Mesh.TriangleCount);
+        var solid = Triangles(tile.Solid);
+        var full = solid + Triangles(tile.Detail);
+        var plain = solid + Triangles(tile.Plain);
+        return tile.Detail.Count > 0 && plain < full * 0.8;
+    }
+
     private struct Counter
     {
         public int Tiles, Meshes, Renderers, DrawItems, Vertices, Triangles, Colliders, Objects;
     }
 
-    private static void AddRenderers(GameObject parent, List<Mesh> meshes, Material[] materials, bool shadows, ref Counter stats, string name = "Chunk")
+    private static List<MeshRenderer> AddRenderers(GameObject parent, List<Mesh> meshes, Material[] materials, bool shadows, ref Counter stats, string name = "Chunk", bool sharedMeshes = false)
     {
+        var made = new List<MeshRenderer>(meshes.Count);
         for (var k = 0; k < meshes.Count; k++)
         {
             var mesh = meshes[k];
@@ -205,8 +259,14 @@ internal sealed class CityChunks
             r.Mesh = mesh;
             r.SharedMaterials = materials;
             r.CastShadows = shadows;
+            made.Add(r);
             stats.Objects++;
             stats.Renderers++;
+            if (sharedMeshes)
+            {
+                // Another renderer draws these meshes already.
+                continue;
+            }
             stats.Meshes++;
             stats.Vertices += mesh.VertexCount;
             stats.Triangles += mesh.TriangleCount;
@@ -218,5 +278,6 @@ internal sealed class CityChunks
                 }
             }
         }
+        return made;
     }
 }

@@ -13,7 +13,7 @@ internal sealed partial class CityDresser
         var k = kind ?? (rng.Chance(0.45f) ? 0 : rng.Chance(0.5f) ? 3 : rng.Chance(0.5f) ? 1 : 2);
         var s = scale * rng.Range(0.9f, 1.1f);
         var m = Matrix4x4.CreateScale(s, s * rng.Range(0.92f, 1.1f), s) * Matrix4x4.CreateRotationY(rng.Range(0f, MathF.Tau)) * Matrix4x4.CreateTranslation(Geo.V3(at, Top));
-        _chunks.Place(_props.Trees[k], m, rng.Pick(Leaves));
+        _chunks.Detail(_props.Trees[k], _props.PlainTrees[k], m, rng.Pick(Leaves));
         _chunks.Trees++;
         if (collider)
         {
@@ -92,7 +92,7 @@ internal sealed partial class CityDresser
             }
             if (rng.Chance(0.15f))
             {
-                _chunks.Place(_props.Bush, Matrix4x4.CreateScale(rng.Range(0.8f, 1.4f)) * Matrix4x4.CreateTranslation(Geo.V3(p, Top)), rng.Pick(Leaves));
+                _chunks.Detail(_props.Bush, _props.PlainBush, Matrix4x4.CreateScale(rng.Range(0.8f, 1.4f)) * Matrix4x4.CreateTranslation(Geo.V3(p, Top)), rng.Pick(Leaves));
                 continue;
             }
             PlaceTree(rng, p, null, rng.Range(0.9f, 1.3f), collider: true);
@@ -112,7 +112,7 @@ internal sealed partial class CityDresser
                 var side = ((int)(s / 16f) & 1) == 0 ? 1f : -1f;
                 var at = p + Geo.Right(d) * (side * (halfPath + 0.7f));
                 var facing = -Geo.Right(d) * side;
-                _chunks.Place(_props.Bench, Geo.YawTo(facing) * Matrix4x4.CreateTranslation(Geo.V3(at, Top)), Color.White);
+                _chunks.Detail(_props.Bench, _props.PlainBench, Geo.YawTo(facing) * Matrix4x4.CreateTranslation(Geo.V3(at, Top)), Color.White);
                 if (((int)(s / 16f) % 3) == 1)
                 {
                     var lp = p + Geo.Right(d) * (-side * (halfPath + 0.6f));
@@ -136,7 +136,7 @@ internal sealed partial class CityDresser
     /// <summary>A street lamp whose arm reaches towards <paramref name="towards"/>.</summary>
     private void Lamp(Vector2 at, Vector2 towards)
     {
-        _chunks.Place(_props.Lamp, Geo.YawTo(towards) * Matrix4x4.CreateTranslation(Geo.V3(at, Top)), Color.White);
+        _chunks.Detail(_props.Lamp, _props.PlainLamp, Geo.YawTo(towards) * Matrix4x4.CreateTranslation(Geo.V3(at, Top)), Color.White);
         _chunks.Box(Geo.V3(at, Top + 3.7f), new Vector3(0.3f, 7.4f, 0.3f));
         _chunks.Lamps++;
     }
@@ -265,7 +265,7 @@ internal sealed partial class CityDresser
             }
             if (rng.Chance(0.4f))
             {
-                _chunks.Place(_props.Bush, Matrix4x4.CreateScale(rng.Range(1f, 1.8f)) * Matrix4x4.CreateTranslation(Geo.V3(p, Top)), rng.Pick(Leaves));
+                _chunks.Detail(_props.Bush, _props.PlainBush, Matrix4x4.CreateScale(rng.Range(1f, 1.8f)) * Matrix4x4.CreateTranslation(Geo.V3(p, Top)), rng.Pick(Leaves));
             }
             else
             {
@@ -299,11 +299,11 @@ internal sealed partial class CityDresser
     {
         var yaw = shelter.Heading * MathUtil.Deg2Rad;
         var place = Matrix4x4.CreateRotationY(yaw) * Matrix4x4.CreateTranslation(shelter.Position + new Vector3(0, Top, 0));
-        _chunks.Place(_props.Shelter, place, Color.White);
+        _chunks.Detail(_props.Shelter, _props.PlainShelter, place, Color.White);
         _chunks.Box(shelter.Position + new Vector3(0, Top + 1.3f, 0), new Vector3(4.4f, 2.6f, 1.7f), yaw);
-        _chunks.Place(_props.StopSign, Matrix4x4.CreateRotationY(yaw) * Matrix4x4.CreateTranslation(sign + new Vector3(0, Top, 0)), Color.White);
+        _chunks.Detail(_props.StopSign, _props.PlainStopSign, Matrix4x4.CreateRotationY(yaw) * Matrix4x4.CreateTranslation(sign + new Vector3(0, Top, 0)), Color.White);
         _chunks.Box(sign + new Vector3(0, Top + 1.5f, 0), new Vector3(0.2f, 3f, 0.2f));
         var binAt = Vector3.Transform(new Vector3(-2.7f, 0, -0.3f), place);
-        _chunks.Place(_props.Bin, Matrix4x4.CreateTranslation(binAt), Color.White);
+        _chunks.Detail(_props.Bin, _props.PlainBin, Matrix4x4.CreateTranslation(binAt), Color.White);
     }
 }

@@ -292,7 +292,7 @@ internal sealed partial class CityDresser
             {
                 var a = MathF.Tau * k / 14;
                 var p = c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * (r.IslandRadius - 3.4f);
-                _chunks.Place(_props.Bush, Matrix4x4.CreateScale(0.55f) * Matrix4x4.CreateTranslation(Geo.V3(p, Top)), flowers[k % flowers.Length]);
+                _chunks.Detail(_props.Bush, _props.PlainBush, Matrix4x4.CreateScale(0.55f) * Matrix4x4.CreateTranslation(Geo.V3(p, Top)), flowers[k % flowers.Length]);
             }
         }
         else
@@ -302,7 +302,7 @@ internal sealed partial class CityDresser
             {
                 var a = MathF.Tau * k / 7 + 0.3f;
                 var p = c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * (r.IslandRadius - 3.6f);
-                _chunks.Place(_props.Bush, Matrix4x4.CreateScale(0.8f) * Matrix4x4.CreateTranslation(Geo.V3(p, Top)), Color.White);
+                _chunks.Detail(_props.Bush, _props.PlainBush, Matrix4x4.CreateScale(0.8f) * Matrix4x4.CreateTranslation(Geo.V3(p, Top)), Color.White);
             }
         }
     }
