@@ -28,8 +28,11 @@ public static unsafe partial class WorldRenderer
     private const int CullFront = 0;
     private const int CullBack = 1;
 
-    /// <summary>From this anti-aliasing sample count on, the world is drawn with the window's own multisampling.</summary>
+    /// <summary>From this anti-aliasing sample count on, the world is drawn into a multisampled picture.</summary>
     private const int MultisampleFrom = 8;
+
+    /// <summary>Triangles of solid surfaces between two flushes (see <see cref="GlFlush"/>); measured best around here.</summary>
+    private const int FlushEveryTriangles = 6000;
 
     private static readonly Material DefaultMaterial = new("default", new Color(0.8f, 0.8f, 0.8f));
     private static readonly Vector3 DefaultSunTravel = Vector3.Normalize(Vector3.Transform(Vector3.UnitZ, MathUtil.FromEuler(40, -35, 0)));
@@ -182,14 +185,17 @@ public static unsafe partial class WorldRenderer
             : null;
         var draws = DrawMain(viewProj, camPos, env, drawDistance, sunDir, sunColor, shadows, quality, mapViewProj, mapTexel, mapRange, sky);
 
-        if (multisampled)
+        if (multisampled || offscreen)
         {
             Raylib.EndTextureMode();
+        }
+
+        if (multisampled)
+        {
             Multisample.ResolveToWindow();
         }
         else if (offscreen)
         {
-            Raylib.EndTextureMode();
             var texel = new Vector2(1f / width, 1f / height);
             Rlgl.EnableShader(_fxaa.Id);
             Rlgl.SetUniform(_fxaaTexel, &texel, (int)ShaderUniformDataType.Vec2, 1);
@@ -494,10 +500,18 @@ public static unsafe partial class WorldRenderer
         var culling = true;
         var mirrored = false;
         var draws = 0;
+        var sinceFlush = 0;
         for (var k = 0; k < _opaqueCount; k++)
         {
-            DrawLit(ref _items[_opaqueOrder[k]], ref current, ref currentVersion, ref flags, ref culling, ref mirrored);
+            ref var item = ref _items[_opaqueOrder[k]];
+            DrawLit(ref item, ref current, ref currentVersion, ref flags, ref culling, ref mirrored);
             draws++;
+            sinceFlush += item.IndexCount / 3;
+            if (sinceFlush >= FlushEveryTriangles)
+            {
+                sinceFlush = 0;
+                GlFlush.Now();
+            }
         }
         if (sky is { } view)
         {
@@ -590,6 +604,30 @@ public static unsafe partial class WorldRenderer
         Rlgl.SetUniformMatrix(_loc.Model, item.Model);
         Rlgl.SetUniformMatrix(_loc.Normal, item.Normal);
         DrawElements(item.Mesh, item.IndexStart, item.IndexCount);
+    }
+
+    /// <summary>
+    /// Hands what has been drawn so far to the driver. A software rasteriser only starts filling in pixels
+    /// at a flush, while the drawing thread sets up triangles on its own; flushing a few times during the
+    /// world lets its threads colour the first part of the picture while the next part is set up.
+    /// </summary>
+    private static class GlFlush
+    {
+        private static delegate* unmanaged<void> _flush;
+        private static bool _looked;
+
+        public static void Now()
+        {
+            if (!_looked)
+            {
+                _looked = true;
+                _flush = (delegate* unmanaged<void>)GlFunctions.Find("glFlush");
+            }
+            if (_flush != null)
+            {
+                _flush();
+            }
+        }
     }
 
     private static void DrawElements(GpuMesh mesh, int start, int count)

@@ -107,15 +107,23 @@ public class CityBuilderTests
         using var run = new CityRun();
         var tiles = run.City.Root.Transform.Children.Where(static t => t.GameObject.Name.StartsWith("Tile ", StringComparison.Ordinal)).ToList();
         var swapping = 0;
+        var cells = 0;
         foreach (var tile in tiles)
         {
             var renderers = tile.GameObject.GetComponentsInChildren<MeshRenderer>();
-            var full = renderers.Where(static r => r.GameObject.Name.StartsWith("Solid", StringComparison.Ordinal) && float.IsFinite(r.ShowUntil)).ToList();
-            var plain = renderers.Where(static r => r.ShowFrom > 0).ToList();
+            var drawn = renderers.Where(static r => !r.ShadowsOnly && r.GameObject.Name.StartsWith("Solid", StringComparison.Ordinal)).ToList();
+            var full = drawn.Where(static r => float.IsFinite(r.ShowUntil)).ToList();
+            var plain = drawn.Where(static r => r.ShowFrom > 0).ToList();
             var shadow = renderers.Where(static r => r.ShadowsOnly).ToList();
+            // Nothing that is drawn throws a shadow: shadow-only cells do, at every distance.
+            Assert.All(renderers.Where(static r => !r.ShadowsOnly), static r => Assert.False(r.CastShadows));
+            Assert.All(shadow, static r => Assert.True(r.CastShadows && r.ShowFrom == 0 && float.IsPositiveInfinity(r.ShowUntil)));
+            var shadowTriangles = shadow.Sum(static r => r.Mesh!.TriangleCount);
+            cells += shadow.Count;
             if (full.Count == 0)
             {
                 Assert.Empty(plain);
+                Assert.Equal(drawn.Sum(static r => r.Mesh!.TriangleCount), shadowTriangles);
                 continue;
             }
             swapping++;
@@ -125,19 +133,19 @@ public class CityBuilderTests
             Assert.All(full, r => Assert.Equal(boundary, r.ShowUntil));
             Assert.All(plain, r => Assert.Equal(boundary, r.ShowFrom));
             Assert.All(plain, static r => Assert.True(float.IsPositiveInfinity(r.ShowUntil)));
-            // Only the plain meshes throw shadows, at every distance, and no renderer draws both ways.
-            Assert.Equal(plain.Select(static r => r.Mesh), shadow.Select(static r => r.Mesh));
-            Assert.All(shadow, static r => Assert.True(r.CastShadows && r.ShowFrom == 0 && float.IsPositiveInfinity(r.ShowUntil)));
-            Assert.All(full.Concat(plain), static r => Assert.False(r.CastShadows));
             var fullTriangles = full.Sum(static r => r.Mesh!.TriangleCount);
             var plainTriangles = plain.Sum(static r => r.Mesh!.TriangleCount);
             Assert.True(plainTriangles < fullTriangles * 0.8, $"{tile.GameObject.Name}: plain {plainTriangles} triangles against {fullTriangles}");
+            // The shadows come from the plain version, cut into cells.
+            Assert.Equal(plainTriangles, shadowTriangles);
             // The plain version stands where the full one does: the same buildings, the same outline.
             var a = full.Select(static r => r.WorldBounds).Aggregate(static (x, y) => x.Encapsulate(y));
             var b = plain.Select(static r => r.WorldBounds).Aggregate(static (x, y) => x.Encapsulate(y));
             Assert.True(Vector3.Distance(a.Center, b.Center) < 2f && Vector3.Distance(a.Size, b.Size) < 4f, $"{tile.GameObject.Name}: {a} against {b}");
         }
         Assert.True(swapping > tiles.Count / 3, $"only {swapping} of {tiles.Count} tiles have a plain version");
+        // Shadows are thrown by pieces smaller than a tile, so the shadow map takes only what is near the camera.
+        Assert.True(cells > tiles.Count * 3, $"{cells} shadow pieces for {tiles.Count} tiles");
     }
 
     [Fact]

@@ -12,8 +12,10 @@ public readonly record struct CityStats(int Tiles, int Meshes, int Renderers, in
 /// (buildings and street furniture) whose sub-meshes use the shared materials. A tile with small things
 /// in it (street furniture, trees) gets its solid chunk twice: in full while the camera is within
 /// <see cref="DetailDistance"/> of the tile, and beyond that a plain one without the furniture and with
-/// simpler trees, which draws in a fraction of the time. Each mesh stays under the vertex limit; colliders
-/// hang under their tile, axis-aligned boxes as components of one object.
+/// simpler trees, which draws in a fraction of the time. The sun's shadows are thrown by the plain versions
+/// cut into cells of <see cref="CellSize"/>, so the shadow map only takes the few cells around the camera.
+/// Each mesh stays under the vertex limit; colliders hang under their tile, axis-aligned boxes as
+/// components of one object.
 /// </summary>
 internal sealed class CityChunks
 {
@@ -21,6 +23,10 @@ internal sealed class CityChunks
 
     /// <summary>How near the camera must be to a tile (at quality "High") for its full solid chunk to be drawn.</summary>
     public const float DetailDistance = 50f;
+
+    /// <summary>The side of a shadow-throwing cell: a tile is cut three by three.</summary>
+    public const float CellSize = TileSize / 3f;
+
     private const int FlushAt = 48000;
 
     private readonly Dictionary<(int X, int Z), Tile> _tiles = [];
@@ -30,13 +36,31 @@ internal sealed class CityChunks
     {
         public readonly List<MeshPart> Ground = [];
         public readonly List<MeshPart> Underlay = [];
+        public readonly Dictionary<(int X, int Z), Cell> Cells = [];
+        public MeshBuilder? GroundBuilder;
+        public readonly List<(Vector3 Centre, Vector3 Size)> Boxes = [];
+        public readonly List<(Vector3 Centre, Vector3 Size, float Yaw)> TurnedBoxes = [];
+
+        public Cell CellAt(Vector2 p)
+        {
+            var key = ((int)MathF.Floor(p.X / CellSize), (int)MathF.Floor(p.Y / CellSize));
+            if (!Cells.TryGetValue(key, out var c))
+            {
+                Cells[key] = c = new Cell();
+            }
+            return c;
+        }
+
+        public List<MeshPart> All(Func<Cell, List<MeshPart>> pick) => Cells.OrderBy(static c => c.Key).SelectMany(c => pick(c.Value)).ToList();
+    }
+
+    /// <summary>The solid things of one cell of a tile: seen at any distance, only near, and only from afar.</summary>
+    private sealed class Cell
+    {
         public readonly List<MeshPart> Solid = [];
         public readonly List<MeshPart> Detail = [];
         public readonly List<MeshPart> Plain = [];
-        public MeshBuilder? GroundBuilder;
         public MeshBuilder? SolidBuilder;
-        public readonly List<(Vector3 Centre, Vector3 Size)> Boxes = [];
-        public readonly List<(Vector3 Centre, Vector3 Size, float Yaw)> TurnedBoxes = [];
     }
 
     public int Buildings { get; set; }
@@ -65,8 +89,8 @@ internal sealed class CityChunks
     /// <summary>The builder for solid things of the tile at <paramref name="at"/>; pick the material slot with <see cref="MeshBuilder.SubMesh"/>.</summary>
     public MeshBuilder Solid(Vector2 at)
     {
-        var t = TileAt(at);
-        return Fresh(ref t.SolidBuilder, t.Solid, "solid");
+        var c = TileAt(at).CellAt(at);
+        return Fresh(ref c.SolidBuilder, c.Solid, "solid");
     }
 
     /// <summary>A tile's builder, reset to no transform and slot 0; a full one is set aside as a finished mesh first.</summary>
@@ -91,7 +115,10 @@ internal sealed class CityChunks
 
     /// <summary>Places a shared mesh (a wall panel, a shelter) into the solid chunk of its tile, seen from any distance.</summary>
     public void Place(Mesh mesh, Matrix4x4 transform, Color tint, int slot = 0)
-        => TileAt(Geo.Flat(transform.Translation)).Solid.Add(new MeshPart(mesh, transform, tint, slot));
+    {
+        var at = Geo.Flat(transform.Translation);
+        TileAt(at).CellAt(at).Solid.Add(new MeshPart(mesh, transform, tint, slot));
+    }
 
     /// <summary>
     /// Places a small shared mesh (a lamp, a tree) that the full solid chunk of its tile shows; the plain
@@ -99,9 +126,10 @@ internal sealed class CityChunks
     /// </summary>
     public void Detail(Mesh mesh, Mesh plain, Matrix4x4 transform, Color tint)
     {
-        var tile = TileAt(Geo.Flat(transform.Translation));
-        tile.Detail.Add(new MeshPart(mesh, transform, tint));
-        tile.Plain.Add(new MeshPart(plain, transform, tint));
+        var at = Geo.Flat(transform.Translation);
+        var cell = TileAt(at).CellAt(at);
+        cell.Detail.Add(new MeshPart(mesh, transform, tint));
+        cell.Plain.Add(new MeshPart(plain, transform, tint));
     }
 
     /// <summary>A mesh spanning the whole world (the country, the far ground): drawn as one untiled chunk.</summary>
@@ -153,9 +181,12 @@ internal sealed class CityChunks
             {
                 tile.Ground.Add(new MeshPart(g.ToMesh("ground"), Matrix4x4.Identity));
             }
-            if (tile.SolidBuilder is { VertexCount: > 0 } s)
+            foreach (var cell in tile.Cells.Values)
             {
-                tile.Solid.Add(new MeshPart(s.ToMesh("solid"), Matrix4x4.Identity));
+                if (cell.SolidBuilder is { VertexCount: > 0 } s)
+                {
+                    cell.Solid.Add(new MeshPart(s.ToMesh("solid"), Matrix4x4.Identity));
+                }
             }
             var obj = new GameObject($"Tile {tx},{tz}", root.Transform);
             stats.Tiles++;
@@ -165,21 +196,21 @@ internal sealed class CityChunks
             {
                 AddRenderers(obj, MeshBuilder.CombineSplit(tile.Ground, $"ground {tx},{tz}"), materials.Ground, shadows: false, ref stats, "Ground");
             }
-            if (!PlainPaysOff(tile))
+            var solid = tile.All(static c => c.Solid);
+            var detail = tile.All(static c => c.Detail);
+            var plain = tile.All(static c => c.Plain);
+            var swaps = PlainPaysOff(solid, detail, plain);
+            if (!swaps)
             {
-                tile.Solid.AddRange(tile.Detail);
-                if (tile.Solid.Count > 0)
+                if (solid.Count + detail.Count > 0)
                 {
-                    AddRenderers(obj, MeshBuilder.CombineSplit(tile.Solid, $"solid {tx},{tz}"), materials.Solid, shadows: true, ref stats, "Solid");
+                    AddRenderers(obj, MeshBuilder.CombineSplit([.. solid, .. detail], $"solid {tx},{tz}"), materials.Solid, shadows: false, ref stats, "Solid");
                 }
             }
             else
             {
-                // The plain chunk throws the shadows at every distance: shadows hardly show the difference.
-                var near = AddRenderers(obj, MeshBuilder.CombineSplit([.. tile.Solid, .. tile.Detail], $"solid {tx},{tz}"), materials.Solid, shadows: false, ref stats, "Solid");
-                var plain = MeshBuilder.CombineSplit([.. tile.Solid, .. tile.Plain], $"solid plain {tx},{tz}");
-                var far = AddRenderers(obj, plain, materials.Solid, shadows: false, ref stats, "Solid (plain)");
-                var caster = AddRenderers(obj, plain, materials.Solid, shadows: true, ref stats, "Solid (shadow)", sharedMeshes: true);
+                var near = AddRenderers(obj, MeshBuilder.CombineSplit([.. solid, .. detail], $"solid {tx},{tz}"), materials.Solid, shadows: false, ref stats, "Solid");
+                var far = AddRenderers(obj, MeshBuilder.CombineSplit([.. solid, .. plain], $"solid plain {tx},{tz}"), materials.Solid, shadows: false, ref stats, "Solid (plain)");
                 foreach (var r in near)
                 {
                     r.ShowUntil = DetailDistance;
@@ -188,7 +219,17 @@ internal sealed class CityChunks
                 {
                     r.ShowFrom = DetailDistance;
                 }
-                foreach (var r in caster)
+            }
+            // The shadows, cell by cell, from the plain versions where there are any: shadows hardly show the difference.
+            foreach (var ((cx, cz), cell) in tile.Cells.OrderBy(static c => c.Key))
+            {
+                var parts = swaps ? [.. cell.Solid, .. cell.Plain] : new List<MeshPart>([.. cell.Solid, .. cell.Detail]);
+                if (parts.Count == 0)
+                {
+                    continue;
+                }
+                var casters = AddRenderers(obj, MeshBuilder.CombineSplit(parts, $"shadow {cx},{cz}"), materials.Solid, shadows: true, ref stats, $"Shadow {cx},{cz}", drawn: false);
+                foreach (var r in casters)
                 {
                     r.ShadowsOnly = true;
                 }
@@ -230,13 +271,11 @@ internal sealed class CityChunks
     }
 
     /// <summary>A plain chunk is worth its memory when it leaves out at least a fifth of the tile's triangles.</summary>
-    private static bool PlainPaysOff(Tile tile)
+    private static bool PlainPaysOff(List<MeshPart> solid, List<MeshPart> detail, List<MeshPart> plain)
     {
         static long Triangles(List<MeshPart> parts) => parts.Sum(static p => (long)p.Mesh.TriangleCount);
-        var solid = Triangles(tile.Solid);
-        var full = solid + Triangles(tile.Detail);
-        var plain = solid + Triangles(tile.Plain);
-        return tile.Detail.Count > 0 && plain < full * 0.8;
+        var always = Triangles(solid);
+        return detail.Count > 0 && always + Triangles(plain) < (always + Triangles(detail)) * 0.8;
     }
 
     private struct Counter
@@ -244,7 +283,7 @@ internal sealed class CityChunks
         public int Tiles, Meshes, Renderers, DrawItems, Vertices, Triangles, Colliders, Objects;
     }
 
-    private static List<MeshRenderer> AddRenderers(GameObject parent, List<Mesh> meshes, Material[] materials, bool shadows, ref Counter stats, string name = "Chunk", bool sharedMeshes = false)
+    private static List<MeshRenderer> AddRenderers(GameObject parent, List<Mesh> meshes, Material[] materials, bool shadows, ref Counter stats, string name = "Chunk", bool drawn = true)
     {
         var made = new List<MeshRenderer>(meshes.Count);
         for (var k = 0; k < meshes.Count; k++)
@@ -262,9 +301,9 @@ internal sealed class CityChunks
             made.Add(r);
             stats.Objects++;
             stats.Renderers++;
-            if (sharedMeshes)
+            if (!drawn)
             {
-                // Another renderer draws these meshes already.
+                // Shadow casters: counted as objects, not as what the city draws.
                 continue;
             }
             stats.Meshes++;
