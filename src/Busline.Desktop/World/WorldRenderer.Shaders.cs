@@ -255,19 +255,15 @@ public static partial class WorldRenderer
             float lM = dot(rgbM, luma);
             float lMin = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
             float lMax = max(lM, max(max(lNW, lNE), max(lSW, lSE)));
-            if (lMax - lMin < max(0.0312, lMax * 0.125))
-            {
-                finalColor = vec4(rgbM, 1.0);
-                return;
-            }
+            // A software rasteriser runs both sides of a branch for every pixel, so there is no early way out
+            // for pixels off an edge: every pixel takes the two taps along its edge direction, and keeps its own
+            // colour where the contrast shows no edge.
             vec2 dir = vec2(-((lNW + lNE) - (lSW + lSE)), (lNW + lSW) - (lNE + lSE));
             float reduce = max((lNW + lNE + lSW + lSE) * (0.25 / 8.0), 1.0 / 128.0);
             float rcpMin = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
             dir = clamp(dir * rcpMin, vec2(-8.0), vec2(8.0)) * texel;
             vec3 a = 0.5 * (texture(texture0, uv + dir * (1.0 / 3.0 - 0.5)).rgb + texture(texture0, uv + dir * (2.0 / 3.0 - 0.5)).rgb);
-            vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
-            float lB = dot(b, luma);
-            finalColor = vec4((lB < lMin || lB > lMax) ? a : b, 1.0);
+            finalColor = vec4(lMax - lMin < max(0.0312, lMax * 0.125) ? rgbM : a, 1.0);
         }
         """;
 }

@@ -49,6 +49,7 @@ public static unsafe partial class WorldRenderer
     private static Shader _sky;
     private static Shader _fxaa;
     private static LitLocations _loc;
+    private static int _litVariant;
     private static int _depthModel;
     private static int _depthViewProj;
     private static int _skyViewport, _skyRight, _skyUp, _skyForward, _skyZenith, _skyHorizon, _skySunDir, _skySunColor;
@@ -98,6 +99,7 @@ public static unsafe partial class WorldRenderer
         public Matrix4x4 Model;
         public Matrix4x4 Normal;
         public float Distance;
+        public float NearestDistance;
         public bool ReceiveShadows;
         public bool Mirrored;
     }
@@ -345,6 +347,7 @@ public static unsafe partial class WorldRenderer
                     Model = model,
                     Normal = normal,
                     Distance = distance,
+                    NearestDistance = MathF.Sqrt(sqDistance),
                     ReceiveShadows = r.ReceiveShadows,
                     Mirrored = mirrored,
                 };
@@ -438,7 +441,13 @@ public static unsafe partial class WorldRenderer
     private static int DrawMain(Matrix4x4 viewProj, Vector3 camPos, RenderEnvironment env, float drawDistance, Vector3 sunDir, Vector3 sunColor,
         bool shadows, QualityLevel quality, Matrix4x4 lightViewProj, float shadowTexelWorld, float shadowDepthRange, SkyView? sky)
     {
-        // Sort: solid surfaces near to far (grouped by material within a distance band), see-through far to near.
+        // Only what comes within the shadow distance is drawn with the program that reads the shadow map: on a
+        // software rasteriser that lookup costs every pixel of the surface, however far the pixel is.
+        var variant = !shadows ? 0 : quality.Shadows == ShadowQuality.High ? 2 : 1;
+        var shadowReach = shadows ? quality.ShadowDistance : -1f;
+
+        // Sort: solid surfaces that take shadows first, then near to far (grouped by material within a
+        // distance band); see-through ones far to near.
         _opaqueCount = 0;
         _alphaCount = 0;
         for (var i = 0; i < _itemCount; i++)
@@ -453,8 +462,9 @@ public static unsafe partial class WorldRenderer
             else
             {
                 Grow(ref _opaqueKeys, ref _opaqueOrder, _opaqueCount + 1);
+                var unshadowed = TakesShadows(in item, shadowReach) ? 0UL : 1UL;
                 var band = (ulong)Math.Min(4095, (int)(MathF.Log2(1f + item.Distance) * 16f));
-                _opaqueKeys[_opaqueCount] = (band << 40) | ((ulong)(uint)MaterialId(item.Material) << 20) | (uint)(i & 0xFFFFF);
+                _opaqueKeys[_opaqueCount] = (unshadowed << 52) | (band << 40) | ((ulong)(uint)MaterialId(item.Material) << 20) | (uint)(i & 0xFFFFF);
                 _opaqueOrder[_opaqueCount++] = i;
             }
         }
@@ -462,35 +472,40 @@ public static unsafe partial class WorldRenderer
         Array.Sort(_alphaKeys, _alphaOrder, 0, _alphaCount);
 
         // One program per shadow kind: the lit shader runs every line for every pixel on a software
-        // rasteriser, so work a level does not use is left out of its program altogether.
-        var variant = !shadows ? 0 : quality.Shadows == ShadowQuality.High ? 2 : 1;
-        _lit = LitVariants[variant];
-        _loc = LitLocs[variant];
-        Rlgl.EnableShader(_lit.Id);
-        Rlgl.SetUniformMatrix(_loc.ViewProj, viewProj);
-        SetVec3(_loc.CameraPos, camPos);
-        SetVec3(_loc.SunDir, sunDir);
-        SetVec3(_loc.SunColor, sunColor);
-        var ai = env.AmbientIntensity;
-        SetVec3(_loc.AmbSky, ToVector(env.AmbientSkyColor) * ai);
-        SetVec3(_loc.AmbEquator, ToVector(env.AmbientEquatorColor) * ai);
-        SetVec3(_loc.AmbGround, ToVector(env.AmbientGroundColor) * ai);
-        SetVec3(_loc.FogColor, ToVector(env.FogColor));
-        // Fog never ends past the draw distance, so nothing pops in at the edge.
+        // rasteriser, so work a level does not use is left out of its program altogether. The frame's
+        // values go to both programs this frame may use.
         var fogEnd = MathF.Min(env.FogEndDistance, drawDistance);
         var fogStart = MathF.Min(env.FogStartDistance, fogEnd * 0.9f);
-        SetVec3(_loc.FogParams, new Vector3(fogStart, 1f / MathF.Max(0.01f, fogEnd - fogStart), env.Fog ? 1f : 0f));
-        if (shadows)
+        for (var v = 0; v <= variant; v += variant == 0 ? 1 : variant)
         {
-            Rlgl.SetUniformMatrix(_loc.Light, lightViewProj);
-            var fadeEnd = quality.ShadowDistance;
-            SetVec4(_loc.ShadowParams, new Vector4(quality.Shadows == ShadowQuality.High ? 2f : 1f, _shadowSize, fadeEnd * 0.8f, fadeEnd));
-            SetVec2(_loc.ShadowBias, new Vector2(shadowTexelWorld, 1f / (2f * shadowDepthRange)));
+            var loc = LitLocs[v];
+            Rlgl.EnableShader(LitVariants[v].Id);
+            Rlgl.SetUniformMatrix(loc.ViewProj, viewProj);
+            SetVec3(loc.CameraPos, camPos);
+            SetVec3(loc.SunDir, sunDir);
+            SetVec3(loc.SunColor, sunColor);
+            var ai = env.AmbientIntensity;
+            SetVec3(loc.AmbSky, ToVector(env.AmbientSkyColor) * ai);
+            SetVec3(loc.AmbEquator, ToVector(env.AmbientEquatorColor) * ai);
+            SetVec3(loc.AmbGround, ToVector(env.AmbientGroundColor) * ai);
+            SetVec3(loc.FogColor, ToVector(env.FogColor));
+            // Fog never ends past the draw distance, so nothing pops in at the edge.
+            SetVec3(loc.FogParams, new Vector3(fogStart, 1f / MathF.Max(0.01f, fogEnd - fogStart), env.Fog ? 1f : 0f));
+            if (v > 0)
+            {
+                Rlgl.SetUniformMatrix(loc.Light, lightViewProj);
+                var fadeEnd = quality.ShadowDistance;
+                SetVec4(loc.ShadowParams, new Vector4(quality.Shadows == ShadowQuality.High ? 2f : 1f, _shadowSize, fadeEnd * 0.8f, fadeEnd));
+                SetVec2(loc.ShadowBias, new Vector2(shadowTexelWorld, 1f / (2f * shadowDepthRange)));
+            }
+            else
+            {
+                SetVec4(loc.ShadowParams, Vector4.Zero);
+            }
         }
-        else
-        {
-            SetVec4(_loc.ShadowParams, Vector4.Zero);
-        }
+        _litVariant = variant;
+        _lit = LitVariants[variant];
+        _loc = LitLocs[variant];
         BeginLit(shadows);
         Rlgl.DisableColorBlend();
 
@@ -504,6 +519,7 @@ public static unsafe partial class WorldRenderer
         for (var k = 0; k < _opaqueCount; k++)
         {
             ref var item = ref _items[_opaqueOrder[k]];
+            UseLit(TakesShadows(in item, shadowReach) ? variant : 0, ref current, ref flags);
             DrawLit(ref item, ref current, ref currentVersion, ref flags, ref culling, ref mirrored);
             draws++;
             sinceFlush += item.IndexCount / 3;
@@ -533,7 +549,9 @@ public static unsafe partial class WorldRenderer
             Rlgl.DisableDepthMask();
             for (var k = 0; k < _alphaCount; k++)
             {
-                DrawLit(ref _items[_alphaOrder[k]], ref current, ref currentVersion, ref flags, ref culling, ref mirrored);
+                ref var item = ref _items[_alphaOrder[k]];
+                UseLit(TakesShadows(in item, shadowReach) ? variant : 0, ref current, ref flags);
+                DrawLit(ref item, ref current, ref currentVersion, ref flags, ref culling, ref mirrored);
                 draws++;
             }
             Rlgl.EnableDepthMask();
@@ -551,6 +569,24 @@ public static unsafe partial class WorldRenderer
         Rlgl.EnableBackfaceCulling();
         Rlgl.DisableDepthTest();
         return draws;
+    }
+
+    /// <summary>Whether an item reaches into the distance where shadows are drawn and shows them.</summary>
+    private static bool TakesShadows(in DrawItem item, float shadowReach) => item.ReceiveShadows && item.NearestDistance < shadowReach;
+
+    /// <summary>Switches to another lit program; the material's values are then sent again.</summary>
+    private static void UseLit(int variant, ref Material? current, ref Vector3 flags)
+    {
+        if (variant == _litVariant)
+        {
+            return;
+        }
+        _litVariant = variant;
+        _lit = LitVariants[variant];
+        _loc = LitLocs[variant];
+        Rlgl.EnableShader(_lit.Id);
+        current = null;
+        flags = new Vector3(-1);
     }
 
     /// <summary>Turns the chosen lit program on with its two textures, depth testing and the engine's culling.</summary>
