@@ -9,10 +9,10 @@ using RlTexture = Raylib_cs.Texture2D;
 namespace Busline.Desktop.World;
 
 /// <summary>
-/// Draws the 3D world of a run with raylib: the sky, then every visible mesh renderer lit by the sun and a
-/// sky/ground ambient, with distance fog into the horizon, sun shadows from a shadow map (quality "High" and
-/// up) and edge smoothing (from "Medium"). Call <see cref="Draw"/> once a frame between BeginDrawing and the
-/// user interface; it clears the picture itself.
+/// Draws the 3D world of a run with raylib: every visible mesh renderer lit by the sun and a sky/ground
+/// ambient, with distance fog into the horizon, then the sky behind it, sun shadows from a shadow map
+/// (quality "High" and up) and edge smoothing (from "Medium"). Call <see cref="Draw"/> once a frame between
+/// BeginDrawing and the user interface; it paints every pixel of the window itself.
 /// </summary>
 /// <remarks>
 /// The engine's world is left-handed (x right, y up, z forward). Its projection maps that straight onto

@@ -37,6 +37,8 @@ public class QualitySettingsTests
         for (var i = 1; i < QualitySettings.Levels.Count; i++)
         {
             Assert.True(QualitySettings.Levels[i].DrawDistance > QualitySettings.Levels[i - 1].DrawDistance);
+            // Detailed versions of things are kept at least as far at every higher level.
+            Assert.True(QualitySettings.Levels[i].LodBias >= QualitySettings.Levels[i - 1].LodBias);
         }
     }
 
