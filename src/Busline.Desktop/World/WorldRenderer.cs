@@ -11,7 +11,7 @@ namespace Busline.Desktop.World;
 /// <summary>
 /// Draws the 3D world of a run with raylib: every visible mesh renderer lit by the sun and a sky/ground
 /// ambient, with distance fog into the horizon, then the sky behind it, sun shadows from a shadow map
-/// (quality "High" and up) and edge smoothing (from "Medium"). Call <see cref="Draw"/> once a frame between
+/// (quality "High" and up) and edge smoothing (from "Very High"). Call <see cref="Draw"/> once a frame between
 /// BeginDrawing and the user interface; it paints every pixel of the window itself.
 /// </summary>
 /// <remarks>
@@ -167,7 +167,7 @@ public static unsafe partial class WorldRenderer
 
         // The window's picture is not multisampled, which a software rasteriser would pay for on every pixel
         // of every triangle and of the user interface. Levels with edge smoothing draw the world into a
-        // picture of their own: "Ultra" a multisampled one resolved onto the window, the others a plain one
+        // picture of their own: "Ultra" a multisampled one resolved onto the window, "Very High" a plain one
         // copied across in one quad through FXAA. Levels without smoothing draw straight into the window.
         var smooth = quality.AntiAliasing > 0;
         var msaaTarget = default(RenderTexture2D);

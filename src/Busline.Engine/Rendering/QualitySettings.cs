@@ -48,9 +48,10 @@ public sealed class QualityState
 }
 
 /// <summary>
-/// Six quality levels, from "Very Low" to "Ultra". Higher levels draw farther, smooth edges and give the
-/// sun shadows (from "High" on), soft at the top two. The game's settings pick one; the renderer reads it
-/// every frame.
+/// Six quality levels, from "Very Low" to "Ultra". Higher levels draw farther and give the sun shadows
+/// (from "High" on), soft at the top two; the top two smooth edges ("Very High" after drawing, "Ultra" by
+/// multisampling). "High" leaves edges as drawn: on a software rasteriser smoothing them costs about a
+/// sixth of its frame. The game's settings pick one; the renderer reads it every frame.
 /// </summary>
 public static class QualitySettings
 {
@@ -61,8 +62,8 @@ public static class QualitySettings
     [
         new("Very Low", 0, ShadowQuality.Off, 0, 0, 140, 0.7f),
         new("Low", 0, ShadowQuality.Off, 0, 0, 220, 0.85f),
-        new("Medium", 2, ShadowQuality.Off, 0, 0, 240, 1f),
-        new("High", 2, ShadowQuality.Low, 1024, 30, 250, 1f),
+        new("Medium", 0, ShadowQuality.Off, 0, 0, 240, 1f),
+        new("High", 0, ShadowQuality.Low, 1024, 30, 250, 1f),
         new("Very High", 4, ShadowQuality.High, 2048, 55, 650, 1.6f),
         new("Ultra", 8, ShadowQuality.High, 2048, 70, 900, 2.5f),
     ];

@@ -32,7 +32,12 @@ public class QualitySettingsTests
         Assert.Equal(ShadowQuality.Off, low.Shadows);
         Assert.Equal(ShadowQuality.Low, med.Shadows);
         Assert.Equal(ShadowQuality.High, high.Shadows);
-        Assert.True(low.AntiAliasing < med.AntiAliasing && med.AntiAliasing < high.AntiAliasing);
+        // Edges are smoothed only at the top: the game's "High" multisamples.
+        Assert.True(low.AntiAliasing <= med.AntiAliasing && med.AntiAliasing < high.AntiAliasing);
+        for (var i = 1; i < QualitySettings.Levels.Count; i++)
+        {
+            Assert.True(QualitySettings.Levels[i].AntiAliasing >= QualitySettings.Levels[i - 1].AntiAliasing);
+        }
         Assert.True(med.ShadowDistance < high.ShadowDistance);
         for (var i = 1; i < QualitySettings.Levels.Count; i++)
         {
