@@ -222,6 +222,8 @@ static object RenderedSection(Rendered host, BenchOptions options, Table table)
         var draws = Stats.Median(runs.Select(static r => r.DrawCalls));
         var visible = Stats.Median(runs.Select(static r => r.Visible));
         var shadows = Stats.Median(runs.Select(static r => (double)r.ShadowDrawCalls));
+        var triangles = Stats.Median(runs.Select(static r => r.Triangles));
+        var shadowTriangles = Stats.Median(runs.Select(static r => r.ShadowTriangles));
         var bareFps = Stats.Median(runs.Select(static r => r.BareFps));
         var bareMedian = Stats.Median(runs.Select(static r => r.BareMedianMs));
         var bareP99 = Stats.Median(runs.Select(static r => r.BareP99Ms));
@@ -230,7 +232,7 @@ static object RenderedSection(Rendered host, BenchOptions options, Table table)
         var travel = Stats.Median(runs.Select(static r => r.TravelMetres));
         table.Row($"{name}: frames per second", $"{Fmt.Count(fps)} fps; frame {Fmt.Ms(median)} median, {Fmt.Ms(p99)} p99 (drawing {Fmt.Ms(render)})");
         var last = runs[^1];
-        table.Row($"{name}: world drawn", $"{draws:0} draw calls, {shadows:0} into the shadow map (of {last.Renderers} renderers: {last.CulledByDistance} too far, {last.CulledByFrustum} out of view)");
+        table.Row($"{name}: world drawn", $"{draws:0} draw calls and {Fmt.Count(triangles)} triangles, {shadows:0} calls and {Fmt.Count(shadowTriangles)} triangles into the shadow map (of {last.Renderers} renderers: {last.CulledByDistance} too far, {last.CulledByFrustum} out of view)");
         table.Row($"{name}: allocated, bus moved", $"{Fmt.Bytes(bytes)}/frame ({allocating:0} of {options.RenderFrames} frames allocated); bus moved {travel:0} m");
         table.Row($"{name}: same draw list, bare raylib", double.IsNaN(bareFps)
             ? "nothing to draw: the frame had no world"
@@ -246,6 +248,8 @@ static object RenderedSection(Rendered host, BenchOptions options, Table table)
             drawCalls = Fmt.Json(draws),
             inView = Fmt.Json(visible),
             shadowDrawCalls = Fmt.Json(shadows),
+            triangles = Fmt.Json(triangles),
+            shadowTriangles = Fmt.Json(shadowTriangles),
             bytesPerFrame = Fmt.Json(bytes),
             allocatingFrames = Fmt.Json(allocating),
             travelMetres = Fmt.Json(travel),
