@@ -476,32 +476,10 @@ public static unsafe partial class WorldRenderer
         // values go to both programs this frame may use.
         var fogEnd = MathF.Min(env.FogEndDistance, drawDistance);
         var fogStart = MathF.Min(env.FogStartDistance, fogEnd * 0.9f);
-        for (var v = 0; v <= variant; v += variant == 0 ? 1 : variant)
+        SetFrameValues(0);
+        if (variant != 0)
         {
-            var loc = LitLocs[v];
-            Rlgl.EnableShader(LitVariants[v].Id);
-            Rlgl.SetUniformMatrix(loc.ViewProj, viewProj);
-            SetVec3(loc.CameraPos, camPos);
-            SetVec3(loc.SunDir, sunDir);
-            SetVec3(loc.SunColor, sunColor);
-            var ai = env.AmbientIntensity;
-            SetVec3(loc.AmbSky, ToVector(env.AmbientSkyColor) * ai);
-            SetVec3(loc.AmbEquator, ToVector(env.AmbientEquatorColor) * ai);
-            SetVec3(loc.AmbGround, ToVector(env.AmbientGroundColor) * ai);
-            SetVec3(loc.FogColor, ToVector(env.FogColor));
-            // Fog never ends past the draw distance, so nothing pops in at the edge.
-            SetVec3(loc.FogParams, new Vector3(fogStart, 1f / MathF.Max(0.01f, fogEnd - fogStart), env.Fog ? 1f : 0f));
-            if (v > 0)
-            {
-                Rlgl.SetUniformMatrix(loc.Light, lightViewProj);
-                var fadeEnd = quality.ShadowDistance;
-                SetVec4(loc.ShadowParams, new Vector4(quality.Shadows == ShadowQuality.High ? 2f : 1f, _shadowSize, fadeEnd * 0.8f, fadeEnd));
-                SetVec2(loc.ShadowBias, new Vector2(shadowTexelWorld, 1f / (2f * shadowDepthRange)));
-            }
-            else
-            {
-                SetVec4(loc.ShadowParams, Vector4.Zero);
-            }
+            SetFrameValues(variant);
         }
         _litVariant = variant;
         _lit = LitVariants[variant];
@@ -569,6 +547,34 @@ public static unsafe partial class WorldRenderer
         Rlgl.EnableBackfaceCulling();
         Rlgl.DisableDepthTest();
         return draws;
+
+        void SetFrameValues(int v)
+        {
+            var loc = LitLocs[v];
+            Rlgl.EnableShader(LitVariants[v].Id);
+            Rlgl.SetUniformMatrix(loc.ViewProj, viewProj);
+            SetVec3(loc.CameraPos, camPos);
+            SetVec3(loc.SunDir, sunDir);
+            SetVec3(loc.SunColor, sunColor);
+            var ai = env.AmbientIntensity;
+            SetVec3(loc.AmbSky, ToVector(env.AmbientSkyColor) * ai);
+            SetVec3(loc.AmbEquator, ToVector(env.AmbientEquatorColor) * ai);
+            SetVec3(loc.AmbGround, ToVector(env.AmbientGroundColor) * ai);
+            SetVec3(loc.FogColor, ToVector(env.FogColor));
+            // Fog never ends past the draw distance, so nothing pops in at the edge.
+            SetVec3(loc.FogParams, new Vector3(fogStart, 1f / MathF.Max(0.01f, fogEnd - fogStart), env.Fog ? 1f : 0f));
+            if (v > 0)
+            {
+                Rlgl.SetUniformMatrix(loc.Light, lightViewProj);
+                var fadeEnd = quality.ShadowDistance;
+                SetVec4(loc.ShadowParams, new Vector4(quality.Shadows == ShadowQuality.High ? 2f : 1f, _shadowSize, fadeEnd * 0.8f, fadeEnd));
+                SetVec2(loc.ShadowBias, new Vector2(shadowTexelWorld, 1f / (2f * shadowDepthRange)));
+            }
+            else
+            {
+                SetVec4(loc.ShadowParams, Vector4.Zero);
+            }
+        }
     }
 
     /// <summary>Whether an item reaches into the distance where shadows are drawn and shows them.</summary>

@@ -200,16 +200,10 @@ internal sealed class CityChunks
             var detail = tile.All(static c => c.Detail);
             var plain = tile.All(static c => c.Plain);
             var swaps = PlainPaysOff(solid, detail, plain);
-            if (!swaps)
+            // The full chunk: alone where a plain one would not pay off, else only near the camera.
+            var near = AddRenderers(obj, MeshBuilder.CombineSplit([.. solid, .. detail], $"solid {tx},{tz}"), materials.Solid, shadows: false, ref stats, "Solid");
+            if (swaps)
             {
-                if (solid.Count + detail.Count > 0)
-                {
-                    AddRenderers(obj, MeshBuilder.CombineSplit([.. solid, .. detail], $"solid {tx},{tz}"), materials.Solid, shadows: false, ref stats, "Solid");
-                }
-            }
-            else
-            {
-                var near = AddRenderers(obj, MeshBuilder.CombineSplit([.. solid, .. detail], $"solid {tx},{tz}"), materials.Solid, shadows: false, ref stats, "Solid");
                 var far = AddRenderers(obj, MeshBuilder.CombineSplit([.. solid, .. plain], $"solid plain {tx},{tz}"), materials.Solid, shadows: false, ref stats, "Solid (plain)");
                 foreach (var r in near)
                 {
@@ -223,7 +217,7 @@ internal sealed class CityChunks
             // The shadows, cell by cell, from the plain versions where there are any: shadows hardly show the difference.
             foreach (var ((cx, cz), cell) in tile.Cells.OrderBy(static c => c.Key))
             {
-                var parts = swaps ? [.. cell.Solid, .. cell.Plain] : new List<MeshPart>([.. cell.Solid, .. cell.Detail]);
+                List<MeshPart> parts = [.. cell.Solid, .. swaps ? cell.Plain : cell.Detail];
                 if (parts.Count == 0)
                 {
                     continue;
