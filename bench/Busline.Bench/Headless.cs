@@ -1,7 +1,7 @@
+using Busline.Game.Core;
 using System.Diagnostics;
 using System.Numerics;
 using Busline.Engine;
-using Busline.Engine.Settings;
 using Busline.Game.Bus;
 using Busline.Game.Scenes;
 

@@ -1,3 +1,4 @@
+using Busline.Game.Core;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text.Json;

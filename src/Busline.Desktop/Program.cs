@@ -6,6 +6,7 @@ using Busline.Desktop.Platform;
 using Busline.Engine;
 using Busline.Game;
 using Busline.Game.Menus;
+using Busline.Game.Core;
 using Busline.Game.Scenes;
 using Serilog.Events;
 

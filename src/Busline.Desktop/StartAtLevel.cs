@@ -1,5 +1,6 @@
 using Busline.Engine;
 using Busline.Game.Menus;
+using Busline.Game.Core;
 using Busline.Game.Scenes;
 
 namespace Busline.Desktop;

@@ -16,7 +16,7 @@ public sealed class BuslineGame : IGameModule
         ArgumentNullException.ThrowIfNull(runtime);
         RunState.ResetForNewRun();
         GameConfig.Load(Path.Combine(runtime.Options.AssetsDirectory, "config", "game.json"));
-        Engine.UI.Button.ClickSound = Content.SoundBank.Click;
+        Engine.Button.ClickSound = Content.SoundBank.Click;
     }
 
     public void EndRun(Runtime runtime) => RunState.ResetForNewRun();

@@ -1,4 +1,4 @@
-using Busline.Engine.UI;
+using Busline.Engine;
 
 namespace Busline.Desktop.Rendering;
 

@@ -1,11 +1,10 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Busline.Engine;
-using Busline.Engine.UI;
 using Raylib_cs;
 using EngineColor = Busline.Engine.Color;
-using EngineImage = Busline.Engine.UI.Image;
-using EngineRect = Busline.Engine.UI.Rect;
+using EngineImage = Busline.Engine.Image;
+using EngineRect = Busline.Engine.Rect;
 using RlColor = Raylib_cs.Color;
 
 namespace Busline.Desktop.Rendering;

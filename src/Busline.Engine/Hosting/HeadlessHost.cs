@@ -1,5 +1,5 @@
 using System.Numerics;
-using Busline.Engine.UI;
+using Busline.Engine;
 
 namespace Busline.Engine;
 

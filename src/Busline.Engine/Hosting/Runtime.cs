@@ -1,6 +1,4 @@
-using Busline.Engine.Settings;
-using Busline.Engine.Timing;
-using Busline.Engine.UI;
+using Busline.Engine;
 using Serilog;
 
 namespace Busline.Engine;

@@ -1,5 +1,5 @@
 using System.Collections;
-using Busline.Engine.Timing;
+using Busline.Engine;
 
 namespace Busline.Engine;
 

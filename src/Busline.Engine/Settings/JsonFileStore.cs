@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 
-namespace Busline.Engine.Settings;
+namespace Busline.Engine;
 
 /// <summary>
 /// The settings file, <c>settings.json</c> in the data directory. Saves are atomic: the new content goes

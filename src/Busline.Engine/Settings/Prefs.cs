@@ -1,4 +1,4 @@
-using Busline.Engine.Settings;
+using Busline.Engine;
 
 namespace Busline.Engine;
 

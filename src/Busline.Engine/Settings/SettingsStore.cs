@@ -1,4 +1,4 @@
-namespace Busline.Engine.Settings;
+namespace Busline.Engine;
 
 /// <summary>The type a setting was stored with.</summary>
 public enum SettingType : byte

@@ -3,7 +3,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
-namespace Busline.Engine.Timing;
+namespace Busline.Engine;
 
 /// <summary>
 /// Finds a behaviour's method by name for delayed calls and named timed sequences. Lookups are cached

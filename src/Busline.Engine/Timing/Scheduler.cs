@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Busline.Engine.Timing;
+namespace Busline.Engine;
 
 /// <summary>Runs timed sequences and delayed calls once per frame, after <c>Update</c>.</summary>
 internal sealed class Scheduler

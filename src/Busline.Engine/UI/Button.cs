@@ -1,4 +1,4 @@
-namespace Busline.Engine.UI;
+namespace Busline.Engine;
 
 /// <summary>
 /// A pressable element. Its target graphic is tinted lighter on hover, darker while pressed and faded

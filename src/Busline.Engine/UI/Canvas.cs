@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Busline.Engine.UI;
+namespace Busline.Engine;
 
 /// <summary>
 /// A screen-space layer of user interface. Designed at 1280×720 and scaled to the window by matching

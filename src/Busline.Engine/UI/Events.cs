@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Busline.Engine.UI;
+namespace Busline.Engine;
 
 /// <summary>What the pointer did, passed to the pointer hooks.</summary>
 public sealed class PointerEventData

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Busline.Engine.UI;
+namespace Busline.Engine;
 
 /// <summary>Something a canvas draws, and that the pointer can hit.</summary>
 public abstract class Graphic : Behaviour

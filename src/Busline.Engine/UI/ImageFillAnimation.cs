@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Busline.Engine.UI;
+namespace Busline.Engine;
 
 /// <summary>
 /// Fills an image from empty to full over a duration while enabled, and shows the percentage on a

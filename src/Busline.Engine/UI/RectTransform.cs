@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Busline.Engine.UI;
+namespace Busline.Engine;
 
 /// <summary>An axis-aligned rectangle (x, y is the bottom-left corner; y goes up).</summary>
 public readonly record struct Rect(float X, float Y, float Width, float Height)

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Busline.Engine.UI;
+namespace Busline.Engine;
 
 /// <summary>
 /// A horizontal value picker: a track, a fill up to the value and a handle the pointer drags. Pressing

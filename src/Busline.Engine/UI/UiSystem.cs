@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Busline.Engine.UI;
+namespace Busline.Engine;
 
 /// <summary>
 /// The run's canvases and the pointer dispatch: every frame it hit-tests the topmost raycast target

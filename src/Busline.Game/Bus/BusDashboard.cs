@@ -1,6 +1,5 @@
 using System.Globalization;
 using Busline.Engine;
-using Busline.Engine.UI;
 using Busline.Sdk.Vehicles;
 
 namespace Busline.Game.Bus;

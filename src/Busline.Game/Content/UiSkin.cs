@@ -1,6 +1,5 @@
 using System.Numerics;
 using Busline.Engine;
-using Busline.Engine.UI;
 
 namespace Busline.Game.Content;
 

@@ -46,7 +46,7 @@ public sealed class fistScene : Behaviour
 
     private IEnumerator LoadingSequence()
     {
-        var fill = fillbar?.GetComponent<Engine.UI.ImageFillAnimation>();
+        var fill = fillbar?.GetComponent<Engine.ImageFillAnimation>();
         if (fill is not null)
         {
             fill.Enabled = true;

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using Busline.Engine;
-using Busline.Engine.UI;
 using Busline.Game.Core;
 
 namespace Busline.Game.Garage;

@@ -1,6 +1,5 @@
 using System.Collections;
 using Busline.Engine;
-using Busline.Engine.UI;
 using Busline.Game.Ads;
 using Busline.Game.Core;
 using Busline.Game.Scenes;

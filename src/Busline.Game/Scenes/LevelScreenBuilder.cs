@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Busline.Engine;
-using Busline.Engine.UI;
 using Busline.Game.Content;
 using Busline.Game.Menus;
 

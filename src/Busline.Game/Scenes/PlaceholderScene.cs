@@ -1,3 +1,4 @@
+using Busline.Game.Core;
 using Busline.Game.Content;
 
 namespace Busline.Game.Scenes;

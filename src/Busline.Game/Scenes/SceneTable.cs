@@ -1,3 +1,4 @@
+using Busline.Game.Core;
 using Busline.Engine;
 
 namespace Busline.Game.Scenes;

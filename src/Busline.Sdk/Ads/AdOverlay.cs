@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Busline.Engine;
-using Busline.Engine.UI;
 
 namespace Busline.Sdk.Ads;
 

@@ -1,5 +1,4 @@
 using Busline.Engine;
-using Busline.Engine.UI;
 
 namespace Busline.Sdk.Vehicles;
 

@@ -1,5 +1,5 @@
+using Busline.Game.Core;
 using Busline.Engine;
-using Busline.Engine.UI;
 using Busline.Game.Scenes;
 using Busline.Sdk.Ads;
 using Busline.Tests.Support;

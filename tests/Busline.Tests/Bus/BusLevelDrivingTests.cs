@@ -1,3 +1,4 @@
+using Busline.Game.Core;
 using System.Numerics;
 using Busline.Engine;
 using Busline.Game.Bus;
@@ -59,7 +60,7 @@ public class BusLevelDrivingTests
             host.PointerUp();
             Assert.False(VehicleInput.GasPedal);
 
-            var dial = host.Get("Speedometer/Speed").GetComponent<Busline.Engine.UI.Text>()!;
+            var dial = host.Get("Speedometer/Speed").GetComponent<Busline.Engine.Text>()!;
             Assert.Equal(((int)MathF.Round(bus.Speed)).ToString(System.Globalization.CultureInfo.InvariantCulture), dial.Content);
         }
     }

@@ -1,5 +1,4 @@
 using Busline.Engine;
-using Busline.Engine.UI;
 using Busline.Game.Core;
 using Busline.Game.Scenes;
 using Busline.Tests.Support;

@@ -1,5 +1,5 @@
 using Busline.Desktop.Rendering;
-using Busline.Engine.UI;
+using Busline.Engine;
 
 namespace Busline.Tests.Desktop;
 

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using Busline.Engine;
-using Busline.Engine.UI;
 using Busline.Tests.Support;
 
 namespace Busline.Tests.Engine;

@@ -135,7 +135,7 @@ public class ShowroomTests
             }
             Assert.Equal(300, Prefs.GetInt(Keys.TotalCoins));
             host.Frame();
-            Assert.Equal("300", host.Get("CoinBar/Amount").GetComponent<Busline.Engine.UI.Text>()!.Content);
+            Assert.Equal("300", host.Get("CoinBar/Amount").GetComponent<Busline.Engine.Text>()!.Content);
         }
     }
 

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Busline.Engine;
-using Busline.Engine.Settings;
 using Busline.Game.Core;
 using Busline.Tests.Support;
 using Serilog.Events;

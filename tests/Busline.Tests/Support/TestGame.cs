@@ -24,8 +24,8 @@ public sealed class TestGame : IGameModule
     }
 
     /// <summary>Starts a headless run of this game with a memory store.</summary>
-    public HeadlessHost Start(TempDir dir, Busline.Engine.Settings.SettingsStore? store = null)
-        => HeadlessHost.Start(new HostOptions { DataDirectory = dir.Path, Seed = 1, Game = this, Settings = store ?? new Busline.Engine.Settings.MemoryStore(), LogToFile = false });
+    public HeadlessHost Start(TempDir dir, Busline.Engine.SettingsStore? store = null)
+        => HeadlessHost.Start(new HostOptions { DataDirectory = dir.Path, Seed = 1, Game = this, Settings = store ?? new Busline.Engine.MemoryStore(), LogToFile = false });
 }
 
 /// <summary>Records the hooks it receives into a shared journal.</summary>

@@ -1,5 +1,4 @@
 using Busline.Engine;
-using Busline.Engine.UI;
 using Busline.Sdk.Vehicles;
 using Busline.Tests.Support;
 

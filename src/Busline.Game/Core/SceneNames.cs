@@ -1,4 +1,4 @@
-namespace Busline.Game.Scenes;
+namespace Busline.Game.Core;
 
 /// <summary>The names scenes are loaded by.</summary>
 public static class SceneNames
