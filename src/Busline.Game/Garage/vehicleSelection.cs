@@ -3,7 +3,6 @@ using System.Globalization;
 using Busline.Engine;
 using Busline.Game.Ads;
 using Busline.Game.Core;
-using Busline.Game.Scenes;
 
 namespace Busline.Game.Garage;
 

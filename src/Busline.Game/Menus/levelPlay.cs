@@ -2,7 +2,6 @@ using System.Collections;
 using Busline.Engine;
 using Busline.Game.Ads;
 using Busline.Game.Core;
-using Busline.Game.Scenes;
 
 namespace Busline.Game.Menus;
 
