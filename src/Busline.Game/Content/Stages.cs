@@ -1,5 +1,6 @@
 using System.Numerics;
 using Busline.Engine;
+using Busline.Game.Core;
 
 namespace Busline.Game.Content;
 
@@ -9,7 +10,9 @@ namespace Busline.Game.Content;
 /// </summary>
 public static class Stages
 {
+    [SharedAcrossRuns]
     private static Material? _plain;
+    [SharedAcrossRuns]
     private static Material? _facade;
 
     /// <summary>A material that shows vertex colours as they are (shared).</summary>

@@ -134,6 +134,8 @@ public sealed class colorSelection1 : RewardedOffer
     /// <summary>The vehicle the parking career takes its paint from; nothing in the game assigns it.</summary>
     public static int selectedVehicleNo;
 
+    static colorSelection1() => RunStatics.Register(typeof(colorSelection1));
+
     public Material?[] mat = [];
     public Texture2D?[] texVehicle = [];
     public GameObject?[] Ticks = [];
