@@ -5,7 +5,6 @@ using Busline.Desktop.Benchmarking;
 using Busline.Desktop.Platform;
 using Busline.Engine;
 using Busline.Game;
-using Busline.Game.Menus;
 using Busline.Game.Core;
 using Busline.Game.Scenes;
 using Serilog.Events;
@@ -91,7 +90,7 @@ internal static class Program
         };
         var level = new Option<int?>("--level")
         {
-            Description = $"With --scene {SceneNames.GamePlayScene}, open this bus level (1-{levelPlay.Count}); with --scene {SceneNames.GameParking}, this parking level (1-{LevelSelection.Count}).",
+            Description = $"With --scene {SceneNames.GamePlayScene}, open this bus level (1-{Careers.BusLevels}); with --scene {SceneNames.GameParking}, this parking level (1-{Careers.ParkingLevels}).",
             HelpName = "N",
             // The range depends on the scene; the command's check below applies it.
             CustomParser = r => WholeNumber(r, "--level", int.MinValue, int.MaxValue),
@@ -138,8 +137,8 @@ internal static class Program
             {
                 var count = chosenScene switch
                 {
-                    SceneNames.GamePlayScene => levelPlay.Count,
-                    SceneNames.GameParking => LevelSelection.Count,
+                    SceneNames.GamePlayScene => Careers.BusLevels,
+                    SceneNames.GameParking => Careers.ParkingLevels,
                     _ => 0,
                 };
                 if (count == 0)
@@ -276,7 +275,7 @@ internal static class Program
                 LogToConsole = true,
                 ScreenWidth = launch.Width,
                 ScreenHeight = launch.Height,
-                Game = launch.Level is { } level ? new StartAtLevel(new BuslineGame(), launch.StartScene!, level) : new BuslineGame(),
+                Game = launch.Level is { } level ? BuslineGame.AtLevel(launch.StartScene!, level) : new BuslineGame(),
             }, (IPlatformBackend?)benchmarkBackend ?? backend);
             StartupTimes.GameReady = Stopwatch.GetTimestamp();
         }
