@@ -15,5 +15,7 @@ public static class RunState
         Garage.garage.ResetForNewRun();
         Garage.colorSelection1.selectedVehicleNo = 0;
         Bus.trigger.ResetForNewRun();
+        Bus.charcterMove.ResetForNewRun();
+        Bus.charcterStop1.ResetForNewRun();
     }
 }
