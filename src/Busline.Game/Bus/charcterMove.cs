@@ -25,7 +25,7 @@ public sealed class charcterMove : Behaviour
     /// <summary>Entry 0 is shown when this walker completes a passenger group.</summary>
     public GameObject?[] sittingChar = [];
 
-    internal static void ResetForNewRun() => Passengers = 0;
+    static charcterMove() => RunStatics.Register(typeof(charcterMove));
 
     /// <summary>How many arrivals make a passenger group in a level (by "CurrentLevels"), or null.</summary>
     public static int? GroupSize(int currentLevels) => currentLevels switch

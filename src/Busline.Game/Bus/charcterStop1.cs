@@ -20,7 +20,7 @@ public sealed class charcterStop1 : Behaviour
     public GameObject? char3;
     public GameObject? char4;
 
-    internal static void ResetForNewRun() => isMove = false;
+    static charcterStop1() => RunStatics.Register(typeof(charcterStop1));
 
     protected override void OnTriggerEnter(Collider other)
     {

@@ -104,14 +104,7 @@ public sealed class trigger : RewardedOffer
     /// <summary>The level failed (the last hit, or a fatal zone).</summary>
     public event Action? Failed;
 
-    internal static void ResetForNewRun()
-    {
-        passengerDrop = 0;
-        count = 0;
-        isMove = false;
-        doorClikd = false;
-        doorClikd1 = false;
-    }
+    static trigger() => RunStatics.Register(typeof(trigger));
 
     /// <summary>
     /// Who gets off at a drop-off: the passenger set (0 for the lists of level 2 … 8 for those of level 10),
