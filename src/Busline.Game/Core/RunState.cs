@@ -15,5 +15,6 @@ public static class RunState
         Garage.garage.ResetForNewRun();
         Garage.colorSelection1.selectedVehicleNo = 0;
         Bus.trigger.ResetForNewRun();
+        Bus.OilTankScript.ResetForNewRun();
     }
 }
