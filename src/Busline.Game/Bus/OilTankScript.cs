@@ -72,7 +72,7 @@ public sealed class OilTankScript : Behaviour
     /// <summary>Whether a free refill has been asked for and has not arrived yet.</summary>
     public bool RefillOnItsWay => IsInvoking(nameof(delayinfule));
 
-    internal static void ResetForNewRun() => counter = LaunchFuel;
+    static OilTankScript() => RunStatics.Register(typeof(OilTankScript));
 
     protected override void Update()
     {

@@ -4,6 +4,7 @@ using Busline.Engine;
 using Busline.Game.Bus;
 using Busline.Game.Content;
 using Busline.Game.Core;
+using Busline.Game.Garage;
 
 namespace Busline.Game.Scenes;
 
@@ -93,7 +94,7 @@ internal static class BusLevelFuelUi
             .Rect.Place(new Vector2(0f, 0.5f), new Vector2(28, 28), new Vector2(14, 0), new Vector2(0f, 0.5f));
         UiSkin.Label(tag.GameObject, "Label", "LOW FUEL", UiSkin.SmallSize + 2, FontStyleBold: true).Rect.Stretch(46, 0, 10, 0);
         var group = tag.GameObject.AddComponent<CanvasGroup>();
-        tag.GameObject.AddComponent<Pulse>(p => p.Group = group);
+        tag.GameObject.AddComponent<WarningPulse>(p => p.Group = group);
         tag.GameObject.AddComponent<FreeBusOnly>(g => g.Button = tag);
         tag.GameObject.SetActive(false);
         return tag.GameObject;
@@ -199,7 +200,7 @@ internal static class BusLevelFuelUi
         slider.Value = AmountDefault;
         slider.OnValueChanged.Add(v => slider.SetValueWithoutNotify(MathF.Round(v / AmountStep) * AmountStep));
         tank.OilFillSlider = slider;
-        panel.AddComponent<SliderAmountLabel>(l =>
+        panel.AddComponent<FuelAmountLabel>(l =>
         {
             l.Slider = slider;
             l.Label = amount;
@@ -223,7 +224,7 @@ internal static class BusLevelFuelUi
         var priceText = UiSkin.Label(price.GameObject, "OilFillSlidervalue", "0", UiSkin.ButtonTextSize, FontStyleBold: true, TextAnchor.MiddleRight);
         priceText.Rect.Stretch(0, 0, 18, 0);
         tank.OilFillSlidervalue = priceText;
-        price.GameObject.AddComponent<AffordableTint>(t =>
+        price.GameObject.AddComponent<FuelPriceTint>(t =>
         {
             t.Tank = tank;
             t.Label = priceText;
@@ -362,200 +363,5 @@ internal static class BusLevelFuelUi
             slider.HandleRect = knob.Rect;
         }
         return (slider, fill);
-    }
-}
-
-/// <summary>Colours the fuel gauge: green when there is plenty, yellow towards the warning, red below it.</summary>
-public sealed class FuelGaugeTint : Behaviour
-{
-    private static readonly Color Plenty = Palette.Success;
-    private static readonly Color Getting = Palette.Primary;
-    private static readonly Color Low = Palette.Danger;
-
-    public Slider? Slider { get; set; }
-
-    public Image? Fill { get; set; }
-
-    protected override void Update()
-    {
-        if (Slider is null || Fill is null)
-        {
-            return;
-        }
-        var v = Slider.Value;
-        Fill.Color = v <= OilTankScript.LowFuel ? Low : v < OilTankScript.WarningClears + 1000 ? Getting : Plenty;
-    }
-}
-
-/// <summary>Shows the price in the warning red while the chosen amount costs more fuel coins than the player has.</summary>
-public sealed class AffordableTint : Behaviour
-{
-    private static readonly Color Short = Color.Hex("#FF7A72");
-
-    public OilTankScript? Tank { get; set; }
-
-    public Text? Label { get; set; }
-
-    protected override void Update()
-    {
-        if (Tank is not null && Label is not null)
-        {
-            Label.Color = OilTankScript.Price(Tank.fuleincrement) > Prefs.GetInt(Keys.TotalCoins) ? Short : Palette.TextLight;
-        }
-    }
-}
-
-/// <summary>Pulses a group's opacity in real time, so a warning draws the eye even while the game is paused.</summary>
-public sealed class Pulse : Behaviour
-{
-    public CanvasGroup? Group { get; set; }
-
-    public float Hertz { get; set; } = 1.2f;
-
-    protected override void Update()
-    {
-        if (Group is not null)
-        {
-            Group.Alpha = 0.7f + 0.3f * MathF.Cos(Time.UnscaledTime * MathF.Tau * Hertz);
-        }
-    }
-}
-
-/// <summary>
-/// Lets a fuel button work only while the bus is free to drive: before the job panel's OK and while a stop
-/// holds the bus, opening the fuel stop (whose buttons release the bus) would let it roll off too soon.
-/// </summary>
-public sealed class FreeBusOnly : Behaviour
-{
-    private Rigidbody? _bus;
-
-    public Button? Button { get; set; }
-
-    protected override void Start() => _bus = BusHold.Body;
-
-    protected override void Update()
-    {
-        if (Button is not null)
-        {
-            Button.Interactable = _bus is not { IsKinematic: true };
-        }
-    }
-}
-
-/// <summary>Shows the amount chosen on a slider, as "+1,000".</summary>
-public sealed class SliderAmountLabel : Behaviour
-{
-    private int _shown = int.MinValue;
-
-    public Slider? Slider { get; set; }
-
-    public Text? Label { get; set; }
-
-    protected override void Update()
-    {
-        if (Slider is null || Label is null)
-        {
-            return;
-        }
-        var amount = (int)Slider.Value;
-        if (amount != _shown)
-        {
-            _shown = amount;
-            Label.Content = "+" + amount.ToString("N0", CultureInfo.InvariantCulture);
-        }
-    }
-}
-
-/// <summary>The tank as a share of a full one ("In the tank: 45%"), optionally with a slider's amount added (capped).</summary>
-public sealed class TankPercentLabel : Behaviour
-{
-    private string[] _texts = [];
-    private int _shown = -1;
-
-    public Text? Label { get; set; }
-
-    public string Prefix { get; set; } = string.Empty;
-
-    /// <summary>When set, shows the tank after this amount is bought.</summary>
-    public Slider? Adding { get; set; }
-
-    protected override void Awake()
-    {
-        // Every text the label can show, made once, so the draining tank allocates nothing.
-        _texts = new string[101];
-        for (var i = 0; i <= 100; i++)
-        {
-            _texts[i] = Prefix + i.ToString(CultureInfo.InvariantCulture) + "%";
-        }
-    }
-
-    protected override void Update()
-    {
-        if (Label is null)
-        {
-            return;
-        }
-        var fuel = Math.Max(0, OilTankScript.counter);
-        if (Adding is not null)
-        {
-            fuel = Math.Min(OilTankScript.Capacity, fuel + (int)Adding.Value);
-        }
-        var pct = Math.Clamp((int)MathF.Round(fuel * 100f / OilTankScript.Capacity), 0, 100);
-        if (pct != _shown)
-        {
-            _shown = pct;
-            Label.Content = _texts[pct];
-        }
-    }
-}
-
-/// <summary>While a free refill is on its way, the empty-tank panel shows a filling bar in place of its choices.</summary>
-public sealed class FuelRefillProgress : Behaviour
-{
-    private static readonly string[] Percents = Enumerable.Range(0, 101).Select(i => i.ToString(CultureInfo.InvariantCulture) + "%").ToArray();
-    private float _elapsed;
-
-    public OilTankScript? Tank { get; set; }
-
-    public GameObject? Choices { get; set; }
-
-    public Image? Fill { get; set; }
-
-    public Text? Percent { get; set; }
-
-    protected override void OnEnable() => _elapsed = 0;
-
-    protected override void Update()
-    {
-        _elapsed += Time.DeltaTime;
-        var t = Math.Clamp(_elapsed / OilTankScript.FreeRefillDelay, 0, 1);
-        if (Fill is not null)
-        {
-            Fill.FillAmount = t;
-        }
-        if (Percent is not null)
-        {
-            Percent.Content = Percents[(int)MathF.Round(t * 100)];
-        }
-    }
-}
-
-/// <summary>Switches the empty-tank panel between its choices and the refuelling bar.</summary>
-public sealed class FuelRefillSwitch : Behaviour
-{
-    public FuelRefillProgress? Progress { get; set; }
-
-    protected override void Update()
-    {
-        if (Progress is null || Progress.Tank is null)
-        {
-            return;
-        }
-        var coming = Progress.Tank.RefillOnItsWay;
-        if (Progress.GameObject.ActiveSelf != coming)
-        {
-            Progress.GameObject.SetActive(coming);
-            Progress.Choices?.SetActive(!coming);
-        }
     }
 }
