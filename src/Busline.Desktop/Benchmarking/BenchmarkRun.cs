@@ -69,6 +69,10 @@ internal static class BenchmarkRun
             for (var i = 0; i < frames; i++)
             {
                 var before = driver.Seconds;
+                if (i == frames - 1 && launch.ScreenshotPath is { } shot)
+                {
+                    backend.Window.ScreenshotOfNextFrame = shot;
+                }
                 var allocated = GC.GetAllocatedBytesForCurrentThread();
                 if (!driver.Step())
                 {

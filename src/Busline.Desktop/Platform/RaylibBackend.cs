@@ -68,6 +68,9 @@ internal sealed class RaylibBackend : IPlatformBackend, IDisposable
 
     public string? ScreenshotError { get; private set; }
 
+    /// <summary>Saves the next drawn frame as a PNG to this file (the benchmark's picture of its last measured frame).</summary>
+    public string? ScreenshotOfNextFrame { get; set; }
+
     /// <summary>Full screen is the borderless kind: the desktop's resolution is left alone.</summary>
     public bool FullScreen
     {
@@ -205,7 +208,12 @@ internal sealed class RaylibBackend : IPlatformBackend, IDisposable
         WorldRenderer.Draw(runtime);
         _ui.Draw(runtime, ScreenHeight);
         _framesDrawn++;
-        if (_launch.ScreenshotPath is { } path && _launch.Frames == _framesDrawn)
+        if (ScreenshotOfNextFrame is { } next)
+        {
+            ScreenshotOfNextFrame = null;
+            SaveScreenshot(next);
+        }
+        else if (_launch.ScreenshotPath is { } path && _launch.BenchmarkPath is null && _launch.Frames == _framesDrawn)
         {
             SaveScreenshot(path);
         }
