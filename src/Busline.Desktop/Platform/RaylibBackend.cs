@@ -34,19 +34,21 @@ internal sealed class RaylibBackend : IPlatformBackend, IDisposable
 
     public RaylibBackend(LaunchOptions launch)
     {
-        if (!DisplayCheck.CanOpenWindow(out var reason))
+        // The display's connection is held until raylib has its own, so the server cannot reset in between.
+        using (var display = DisplayCheck.Hold(out var reason) ?? throw new InvalidOperationException("Could not open a window: " + reason + "."))
         {
-            throw new InvalidOperationException("Could not open a window: " + reason + ".");
-        }
-        _launch = launch;
-        _audio = new AudioOutput(!launch.NoAudio);
-        Raylib.SetTraceLogLevel(launch.LogLevel <= LogEventLevel.Debug ? TraceLogLevel.Info : TraceLogLevel.Warning);
-        // Keep running while minimised: the game hears OnApplicationPause(true) and decides what to stop.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
-        Raylib.InitWindow(launch.Width, launch.Height, "Busline");
-        if (!Raylib.IsWindowReady())
-        {
-            throw new InvalidOperationException("Could not open a window: the graphics driver refused it.");
+            _launch = launch;
+            var verbose = launch.LogLevel <= LogEventLevel.Debug;
+            _audio = new AudioOutput(!launch.NoAudio, quietSoundLibrary: !verbose);
+            RaylibLog.Install();
+            Raylib.SetTraceLogLevel(verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
+            // Keep running while minimised: the game hears OnApplicationPause(true) and decides what to stop.
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
+            Raylib.InitWindow(launch.Width, launch.Height, "Busline");
+            if (!Raylib.IsWindowReady() || Raylib.GetScreenWidth() <= 0 || Raylib.GetScreenHeight() <= 0)
+            {
+                throw new InvalidOperationException("Could not open a window: the display or the graphics driver refused it.");
+            }
         }
         Raylib.SetWindowMinSize(320, 240);
         Raylib.SetExitKey(KeyboardKey.Null);

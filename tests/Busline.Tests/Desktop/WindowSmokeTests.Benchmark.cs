@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Busline.Desktop.Platform;
 
 namespace Busline.Tests.Desktop;
 
@@ -11,10 +12,10 @@ public sealed partial class WindowSmokeTests
     [Fact]
     public void Benchmark_mode_writes_its_figures_and_draws_the_draw_list_again()
     {
-        using var display = TestDisplay.Open();
-        if (display.Name is null)
+        using var display = XvfbDisplay.Open(1280, 720, out var none);
+        if (display is null)
         {
-            var why = "No display for the benchmark-mode test: DISPLAY is unset and Xvfb is not installed.";
+            var why = $"No display for the benchmark-mode test: {none}.";
             Assert.False(Environment.GetEnvironmentVariable("BUSLINE_REQUIRE_WINDOW_TEST") == "1", why);
             output.WriteLine(why + " Skipped (set BUSLINE_REQUIRE_WINDOW_TEST=1 to make this a failure).");
             return;
