@@ -50,7 +50,8 @@ internal static class Program
         });
         var screenshot = new Option<string?>("--screenshot")
         {
-            Description = $"Render some frames (--frames, default {LaunchOptions.DefaultScreenshotFrames}), save a PNG of the window to FILE and quit.",
+            Description = $"Render some frames (--frames, default {LaunchOptions.DefaultScreenshotFrames}), save a PNG of the window to FILE and quit. "
+                + "With --benchmark: save the last measured frame.",
             HelpName = "FILE",
         };
         screenshot.Validators.Add(r =>
@@ -158,10 +159,6 @@ internal static class Program
             {
                 r.AddError("--bench-warmup only works with --benchmark FILE.");
             }
-            if (r.GetValue(benchmark) is not null && r.GetValue(screenshot) is not null)
-            {
-                r.AddError("--benchmark and --screenshot cannot be used together.");
-            }
         });
         root.SetAction(parse =>
         {
@@ -177,7 +174,7 @@ internal static class Program
                 FullScreen = parse.GetValue(fullScreen),
                 StartScene = parse.GetValue(scene),
                 ScreenshotPath = shot is null ? null : Path.GetFullPath(shot),
-                Frames = parse.GetValue(frames) ?? (shot is not null ? LaunchOptions.DefaultScreenshotFrames : bench is not null ? LaunchOptions.DefaultBenchmarkFrames : null),
+                Frames = parse.GetValue(frames) ?? (bench is not null ? LaunchOptions.DefaultBenchmarkFrames : shot is not null ? LaunchOptions.DefaultScreenshotFrames : null),
                 LogLevel = parse.GetValue(logLevel),
                 NoAudio = parse.GetValue(noAudio),
                 BenchmarkPath = bench is null ? null : Path.GetFullPath(bench),
