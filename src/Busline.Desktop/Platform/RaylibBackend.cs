@@ -22,6 +22,7 @@ internal sealed class RaylibBackend : IPlatformBackend, IDisposable
 
     private readonly LaunchOptions _launch;
     private readonly AudioOutput _audio;
+    private readonly WorldRenderer _world = new();
     private readonly UiRenderer _ui = new();
     private readonly PointerState[] _pointers = new PointerState[1 + 10];
     private readonly Stopwatch _reachabilityClock = new();
@@ -33,19 +34,21 @@ internal sealed class RaylibBackend : IPlatformBackend, IDisposable
 
     public RaylibBackend(LaunchOptions launch)
     {
-        if (!DisplayCheck.CanOpenWindow(out var reason))
+        // The display's connection is held until raylib has its own, so the server cannot reset in between.
+        using (var display = DisplayCheck.Hold(out var reason) ?? throw new InvalidOperationException("Could not open a window: " + reason + "."))
         {
-            throw new InvalidOperationException("Could not open a window: " + reason + ".");
-        }
-        _launch = launch;
-        _audio = new AudioOutput(!launch.NoAudio);
-        Raylib.SetTraceLogLevel(launch.LogLevel <= LogEventLevel.Debug ? TraceLogLevel.Info : TraceLogLevel.Warning);
-        // Keep running while minimised: the game hears OnApplicationPause(true) and decides what to stop.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
-        Raylib.InitWindow(launch.Width, launch.Height, "Busline");
-        if (!Raylib.IsWindowReady())
-        {
-            throw new InvalidOperationException("Could not open a window: the graphics driver refused it.");
+            _launch = launch;
+            var verbose = launch.LogLevel <= LogEventLevel.Debug;
+            _audio = new AudioOutput(!launch.NoAudio, quietSoundLibrary: !verbose);
+            RaylibLog.Install();
+            Raylib.SetTraceLogLevel(verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
+            // Keep running while minimised: the game hears OnApplicationPause(true) and decides what to stop.
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
+            Raylib.InitWindow(launch.Width, launch.Height, "Busline");
+            if (!Raylib.IsWindowReady() || Raylib.GetScreenWidth() <= 0 || Raylib.GetScreenHeight() <= 0)
+            {
+                throw new InvalidOperationException("Could not open a window: the display or the graphics driver refused it.");
+            }
         }
         Raylib.SetWindowMinSize(320, 240);
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -64,9 +67,15 @@ internal sealed class RaylibBackend : IPlatformBackend, IDisposable
     /// <summary>The window's close button was pressed.</summary>
     public bool CloseRequested => Raylib.WindowShouldClose();
 
+    /// <summary>The 3D world's renderer (its last frame's figures are read by the benchmark).</summary>
+    public WorldRenderer World => _world;
+
     public bool ScreenshotSaved { get; private set; }
 
     public string? ScreenshotError { get; private set; }
+
+    /// <summary>Saves the next drawn frame as a PNG to this file (the benchmark's picture of its last measured frame).</summary>
+    public string? ScreenshotOfNextFrame { get; set; }
 
     /// <summary>Full screen is the borderless kind: the desktop's resolution is left alone.</summary>
     public bool FullScreen
@@ -202,10 +211,15 @@ internal sealed class RaylibBackend : IPlatformBackend, IDisposable
         GpuTextures.BeginFrame();
         Raylib.BeginDrawing();
         // The world renderer paints every pixel of the window (sky, world or a plain sky), so nothing is cleared here.
-        WorldRenderer.Draw(runtime);
+        _world.Draw(runtime);
         _ui.Draw(runtime, ScreenHeight);
         _framesDrawn++;
-        if (_launch.ScreenshotPath is { } path && _launch.Frames == _framesDrawn)
+        if (ScreenshotOfNextFrame is { } next)
+        {
+            ScreenshotOfNextFrame = null;
+            SaveScreenshot(next);
+        }
+        else if (_launch.ScreenshotPath is { } path && _launch.BenchmarkPath is null && _launch.Frames == _framesDrawn)
         {
             SaveScreenshot(path);
         }
@@ -267,6 +281,7 @@ internal sealed class RaylibBackend : IPlatformBackend, IDisposable
         }
         _disposed = true;
         _audio.Dispose();
+        _world.Dispose();
         _ui.Dispose();
         GpuTextures.UnloadAll();
         Raylib.CloseWindow();
