@@ -1,5 +1,6 @@
 using System.Numerics;
 using Busline.Engine;
+using Busline.Game.Core;
 
 namespace Busline.Game.Content;
 
@@ -77,6 +78,7 @@ public static class FigurePalette
 
     private static readonly FigureColors[] Outfits = MakeOutfits();
     private static readonly object Gate = new();
+    [SharedAcrossRuns]
     private static Texture2D? _texture;
     private static readonly Material?[] Materials = new Material?[OutfitCount];
 
