@@ -22,6 +22,7 @@ internal sealed class RaylibBackend : IPlatformBackend, IDisposable
 
     private readonly LaunchOptions _launch;
     private readonly AudioOutput _audio;
+    private readonly WorldRenderer _world = new();
     private readonly UiRenderer _ui = new();
     private readonly PointerState[] _pointers = new PointerState[1 + 10];
     private readonly Stopwatch _reachabilityClock = new();
@@ -77,9 +78,15 @@ internal sealed class RaylibBackend : IPlatformBackend, IDisposable
     /// <summary>The window's close button was pressed.</summary>
     public bool CloseRequested => Raylib.WindowShouldClose();
 
+    /// <summary>The 3D world's renderer (its last frame's figures are read by the benchmark).</summary>
+    public WorldRenderer World => _world;
+
     public bool ScreenshotSaved { get; private set; }
 
     public string? ScreenshotError { get; private set; }
+
+    /// <summary>Saves the next drawn frame as a PNG to this file (the benchmark's picture of its last measured frame).</summary>
+    public string? ScreenshotOfNextFrame { get; set; }
 
     /// <summary>Full screen is the borderless kind: the desktop's resolution is left alone.</summary>
     public bool FullScreen
@@ -262,10 +269,15 @@ internal sealed class RaylibBackend : IPlatformBackend, IDisposable
         GpuTextures.BeginFrame();
         Raylib.BeginDrawing();
         // The world renderer paints every pixel of the window (sky, world or a plain sky), so nothing is cleared here.
-        WorldRenderer.Draw(runtime);
+        _world.Draw(runtime);
         _ui.Draw(runtime, ScreenHeight);
         _framesDrawn++;
-        if (_launch.ScreenshotPath is { } path && _launch.Frames == _framesDrawn)
+        if (ScreenshotOfNextFrame is { } next)
+        {
+            ScreenshotOfNextFrame = null;
+            SaveScreenshot(next);
+        }
+        else if (_launch.ScreenshotPath is { } path && _launch.BenchmarkPath is null && _launch.Frames == _framesDrawn)
         {
             SaveScreenshot(path);
         }
@@ -328,6 +340,7 @@ internal sealed class RaylibBackend : IPlatformBackend, IDisposable
         _disposed = true;
         _rawMouse?.Dispose();
         _audio.Dispose();
+        _world.Dispose();
         _ui.Dispose();
         GpuTextures.UnloadAll();
         Raylib.CloseWindow();

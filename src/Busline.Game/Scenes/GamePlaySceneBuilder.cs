@@ -9,7 +9,8 @@ namespace Busline.Game.Scenes;
 
 /// <summary>
 /// A bus level: the city, the player's bus (tagged "Player", held until OK), the twenty levels' holders
-/// and start markers, the chase camera, and the level's screen wired to <see cref="GameControl"/>.
+/// and start markers, the chase camera, the level's screen wired to <see cref="GameControl"/>, and the fuel tank
+/// with its gauge and dialogs.
 /// </summary>
 internal static class GamePlaySceneBuilder
 {
@@ -37,6 +38,7 @@ internal static class GamePlaySceneBuilder
             s.PlayOnAwake = false;
         });
         controller.AddComponent<PauseKey>(k => k.Control = control);
+        BusLevelFuelUi.Build(screen, control);
         controller.AddComponent<BusDashboard>(d =>
         {
             d.Vehicle = stage.Vehicle;
