@@ -120,7 +120,7 @@ public sealed class vehicleSelection : Behaviour
 
     public void getmorecoins()
     {
-        Prefs.SetInt(Keys.TotalCoins, Prefs.GetInt(Keys.TotalCoins) + 100);
+        Prefs.SetInt(Keys.TotalCoins, Balance.Add(Prefs.GetInt(Keys.TotalCoins), 100));
         insufficientDia?.SetActive(false);
     }
 }
