@@ -102,22 +102,29 @@ public sealed class AdsConfig
     /// <summary>Seconds of a simulated video before its close button appears.</summary>
     public double VideoSeconds { get; set; } = 5.0;
 
+    /// <summary>Longest simulated load, in seconds; a real network gives up well before this.</summary>
+    public const double MaxLatencySeconds = 60;
+
+    /// <summary>Longest simulated video, in seconds.</summary>
+    public const double MaxVideoSeconds = 120;
+
     internal void Validate(string path)
     {
-        if (double.IsNaN(FillRate) || FillRate is < 0 or > 1)
+        var defaults = new AdsConfig();
+        FillRate = InRange(path, "ads.fillRate", FillRate, 0, 1, defaults.FillRate);
+        LatencySeconds = InRange(path, "ads.latencySeconds", LatencySeconds, 0, MaxLatencySeconds, defaults.LatencySeconds);
+        VideoSeconds = InRange(path, "ads.videoSeconds", VideoSeconds, 0, MaxVideoSeconds, defaults.VideoSeconds);
+    }
+
+    /// <summary>The value when it is a number within min..max; otherwise reported with where it is and the range, and the default.</summary>
+    private static double InRange(string path, string setting, double value, double min, double max, double fallback)
+    {
+        if (double.IsFinite(value) && value >= min && value <= max)
         {
-            Log.Error("Configuration {Path}: ads.fillRate {Value} is outside 0..1; using 1", path, FillRate);
-            FillRate = 1;
+            return value;
         }
-        if (double.IsNaN(LatencySeconds) || LatencySeconds < 0)
-        {
-            Log.Error("Configuration {Path}: ads.latencySeconds {Value} is negative; using 1", path, LatencySeconds);
-            LatencySeconds = 1;
-        }
-        if (double.IsNaN(VideoSeconds) || VideoSeconds < 0)
-        {
-            Log.Error("Configuration {Path}: ads.videoSeconds {Value} is negative; using 5", path, VideoSeconds);
-            VideoSeconds = 5;
-        }
+        var problem = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{setting} {value:G6} is outside {min:G}..{max:G}; using the default {fallback:G}");
+        Log.Error("Configuration {Path}: {Problem:l}", path, problem);
+        return fallback;
     }
 }
