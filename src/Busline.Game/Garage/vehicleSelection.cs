@@ -45,14 +45,6 @@ public sealed class vehicleSelection : Behaviour
         SoundSetting.Apply();
     }
 
-    protected override void Update()
-    {
-        if (Input.GetKeyDown(Key.Escape))
-        {
-            Back();
-        }
-    }
-
     public void next()
     {
         if (Vehicles.Length == 0)
