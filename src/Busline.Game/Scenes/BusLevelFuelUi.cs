@@ -294,13 +294,13 @@ internal static class BusLevelFuelUi
     }
 
     /// <summary>The player's fuel coins with the fuel can, in a panel's top-right corner or where placed.</summary>
-    private static void FuelCoinsChip(GameObject panel, OilTankScript tank, Vector2 at, bool withInfo, float width = 170)
+    private static void FuelCoinsChip(GameObject panel, OilTankScript tank, Vector2 at, bool withInfo, float width = 220)
     {
         var chip = UiSkin.Rounded(panel, "FuelCoins", new Color(0, 0, 0, 0.28f), 16);
         chip.RaycastTarget = false;
         var anchor = withInfo ? new Vector2(0.5f, 1f) : new Vector2(1f, 1f);
         chip.Rect.Place(anchor, new Vector2(width, 60), withInfo ? new Vector2(155, at.Y) : at, anchor);
-        var x = 14f;
+        var x = 12f;
         if (withInfo)
         {
             UiSkin.Label(chip.GameObject, "Caption", "You have", UiSkin.SmallSize + 2, color: Palette.TextMuted, alignment: TextAnchor.MiddleLeft).Rect.Stretch(18, 0, 0, 0);
@@ -308,8 +308,13 @@ internal static class BusLevelFuelUi
         }
         UiSkin.IconImage(chip.GameObject, "Icon", Icon.FuelCan, Color.White, 36)
             .Rect.Place(new Vector2(0f, 0.5f), new Vector2(36, 36), new Vector2(x, 0), new Vector2(0f, 0.5f));
+        if (!withInfo)
+        {
+            UiSkin.Label(chip.GameObject, "Caption", "FUEL\nCOINS", 13, FontStyleBold: true, TextAnchor.MiddleLeft, Palette.TextMuted)
+                .Rect.Place(new Vector2(0f, 0.5f), new Vector2(70, 44), new Vector2(54, 0), new Vector2(0f, 0.5f));
+        }
         var amount = UiSkin.Label(chip.GameObject, "Amount", "0", UiSkin.ButtonTextSize, FontStyleBold: true, TextAnchor.MiddleRight);
-        amount.Rect.Stretch(x + 40, 0, withInfo ? 62 : 16, 0);
+        amount.Rect.Stretch(withInfo ? x + 40 : 110, 0, withInfo ? 62 : 16, 0);
         chip.GameObject.AddComponent<StoredNumberLabel>(l =>
         {
             l.Key = Keys.TotalCoins;

@@ -42,10 +42,12 @@ internal static class SelectionBuilder
 
         // Fuel-coin balance with the get-more-coins button, top right.
         var coinbar = UiSkin.Rounded(ui, "CoinBar", Palette.PanelFill, 30);
-        coinbar.Rect.Place(new Vector2(1f, 1f), new Vector2(250, 60), new Vector2(-28, -25), new Vector2(1f, 1f));
+        coinbar.Rect.Place(new Vector2(1f, 1f), new Vector2(290, 60), new Vector2(-28, -25), new Vector2(1f, 1f));
         UiSkin.IconImage(coinbar.GameObject, "FuelCoin", Icon.FuelCan, Color.White, 40).Rect.Place(new Vector2(0f, 0.5f), new Vector2(40, 40), new Vector2(14, 0), new Vector2(0f, 0.5f));
+        UiSkin.Label(coinbar.GameObject, "Caption", "FUEL\nCOINS", 13, FontStyleBold: true, TextAnchor.MiddleLeft, Palette.TextMuted)
+            .Rect.Place(new Vector2(0f, 0.5f), new Vector2(70, 44), new Vector2(60, 0), new Vector2(0f, 0.5f));
         var balance = UiSkin.Label(coinbar.GameObject, "Amount", "0", UiSkin.ButtonTextSize, FontStyleBold: true, TextAnchor.MiddleRight);
-        balance.Rect.Stretch(60, 0, 78, 0);
+        balance.Rect.Stretch(120, 0, 72, 0);
         controller.AddComponent<StoredNumberLabel>(l =>
         {
             l.Key = Keys.TotalCoins;
