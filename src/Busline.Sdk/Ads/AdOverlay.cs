@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Busline.Engine;
+using static Busline.Sdk.Ads.AdUi;
 
 namespace Busline.Sdk.Ads;
 
@@ -22,6 +23,9 @@ public sealed class AdPresentation
 
     /// <summary>The countdown's text once it has run out ("Reward earned"); empty hides it.</summary>
     public string CountdownDoneText { get; init; } = string.Empty;
+
+    /// <summary>The close button's text ("Close", "Continue to app").</summary>
+    public string CloseLabel { get; init; } = "Close";
 
     /// <summary>The close button is there from the start (a video that may be skipped) rather than after the countdown.</summary>
     public bool CloseDuringCountdown { get; init; }
@@ -62,6 +66,7 @@ public sealed class AdOverlay : Behaviour
     private Text _countdown = null!;
     private Image _progress = null!;
     private GameObject _close = null!;
+    private Text _closeLabel = null!;
     private AdPresentation? _shown;
     private double _left;
     private bool _countdownDone;
@@ -74,6 +79,13 @@ public sealed class AdOverlay : Behaviour
 
     /// <summary>Whether the close button can be pressed now.</summary>
     public bool CanClose => _shown is not null && _close.ActiveSelf;
+
+    /// <summary>Whether a full-screen ad of any network covers the screen of a run (nothing is made to find out).</summary>
+    public static bool IsCovering(Runtime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        return runtime.FindService<Holder>()?.Overlay is { IsAlive: true, IsShowing: true };
+    }
 
     /// <summary>The run's overlay, made on first use (and made again if something destroyed it).</summary>
     public static AdOverlay ForRun(Runtime runtime)
@@ -101,6 +113,9 @@ public sealed class AdOverlay : Behaviour
         _title.Content = ad.Title;
         _body.Content = ad.Body;
         _badge.Content = ad.Badge;
+        _closeLabel.Content = ad.CloseLabel;
+        var closeRect = _close.GetComponent<RectTransform>()!;
+        closeRect.SizeDelta = new Vector2(Math.Max(168, 48 + ad.CloseLabel.Length * 15), closeRect.SizeDelta.Y);
         _close.SetActive(ad.CloseDuringCountdown);
         _screen.SetActive(true);
         Refresh();
@@ -129,7 +144,18 @@ public sealed class AdOverlay : Behaviour
 
     protected override void Update()
     {
-        if (_shown is null || _countdownDone)
+        if (_shown is null)
+        {
+            return;
+        }
+        // Escape is the phone's back key: it closes the ad once the close button is there, and goes no further.
+        if (CanClose && Input.GetKeyDown(Key.Escape))
+        {
+            Input.UseKey(Key.Escape);
+            OnClosePressed();
+            return;
+        }
+        if (_countdownDone)
         {
             return;
         }
@@ -226,48 +252,12 @@ public sealed class AdOverlay : Behaviour
         var close = Rounded(_screen, "CloseButton", ButtonFill);
         close.Rect.Place(new Vector2(1f, 1f), new Vector2(168, 72), new Vector2(-28, -20), new Vector2(1f, 1f));
         close.GameObject.AddComponent<Button>(b => b.TargetGraphic = close).OnClick.Add(OnClosePressed);
-        var closeLabel = Label(close.GameObject, "Label", 28, FontStyle.Bold, Color.White);
-        closeLabel.Content = "Close";
-        closeLabel.Rect.Stretch();
+        _closeLabel = Label(close.GameObject, "Label", 28, FontStyle.Bold, Color.White);
+        _closeLabel.Content = "Close";
+        _closeLabel.Rect.Stretch();
         _close = close.GameObject;
 
         _screen.SetActive(false);
-    }
-
-    private static GameObject Element(GameObject parent, string name)
-    {
-        var go = new GameObject(name, parent.Transform);
-        go.AddComponent<RectTransform>();
-        return go;
-    }
-
-    private static RectTransform RectOf(GameObject go) => go.GetComponent<RectTransform>()!;
-
-    private static Image Rounded(GameObject parent, string name, Color color)
-    {
-        var go = Element(parent, name);
-        var img = go.AddComponent<Image>(i =>
-        {
-            i.Color = color;
-            i.Texture = AdArt.RoundedRect;
-            i.Type = ImageType.Sliced;
-            i.SliceBorder = new Vector4(AdArt.CornerRadius + 2);
-        });
-        return img;
-    }
-
-    private static Text Label(GameObject parent, string name, float size, FontStyle style, Color color)
-    {
-        var go = Element(parent, name);
-        var text = go.AddComponent<Text>(t =>
-        {
-            t.FontSize = size;
-            t.Style = style;
-            t.Color = color;
-            t.BestFit = true;
-        });
-        text.Rect.Stretch();
-        return text;
     }
 
     private sealed class Holder

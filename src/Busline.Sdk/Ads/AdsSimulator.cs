@@ -9,10 +9,17 @@ namespace Busline.Sdk.Ads
     /// </summary>
     public sealed class AdsSimulator
     {
-        internal AdsSimulator(MediationSdk mediation) => Mediation = mediation;
+        internal AdsSimulator(MediationSdk mediation, MobileAdsSdk mobileAds)
+        {
+            Mediation = mediation;
+            MobileAds = mobileAds;
+        }
 
-        /// <summary>The run's mediation network itself.</summary>
+        /// <summary>The run's mediation network itself (interstitials, rewarded videos).</summary>
         public MediationSdk Mediation { get; }
+
+        /// <summary>The run's mobile-ads network itself (banners, app-open and native ads).</summary>
+        public MobileAdsSdk MobileAds { get; }
 
         // What a test fixes here wins over the game's configuration of the network, set before or after.
 
@@ -20,21 +27,29 @@ namespace Busline.Sdk.Ads
         public bool Fill
         {
             get => Mediation.EffectiveSettings.FillRate > 0;
-            set => Mediation.FillRateOverride = value ? 1.0 : 0.0;
+            set => FillRate = value ? 1.0 : 0.0;
         }
 
         /// <summary>The chance (0..1) that a load is filled.</summary>
         public double FillRate
         {
             get => Mediation.EffectiveSettings.FillRate;
-            set => Mediation.FillRateOverride = value;
+            set
+            {
+                Mediation.FillRateOverride = value;
+                MobileAds.FillRateOverride = value;
+            }
         }
 
         /// <summary>Real seconds a load takes; loads already on their way keep the time they started with.</summary>
         public double LatencySeconds
         {
             get => Mediation.EffectiveSettings.LatencySeconds;
-            set => Mediation.LatencyOverride = value;
+            set
+            {
+                Mediation.LatencyOverride = value;
+                MobileAds.LatencyOverride = value;
+            }
         }
 
         /// <summary>Real seconds a rewarded video plays (for videos shown from now on).</summary>
@@ -45,9 +60,14 @@ namespace Busline.Sdk.Ads
         }
 
         /// <summary>Whether a full-screen ad covers the game.</summary>
-        public bool IsShowing => Mediation.ShownKind != ShownAdKind.None;
+        public bool IsShowing => ShownKind != ShownAdKind.None;
 
-        public ShownAdKind ShownKind => Mediation.ShownKind;
+        public ShownAdKind ShownKind => Mediation.ShownKind != ShownAdKind.None ? Mediation.ShownKind
+            : MobileAds.ShownAppOpenAd is not null ? ShownAdKind.AppOpen
+            : ShownAdKind.None;
+
+        /// <summary>The banner drawn at an edge now, or null.</summary>
+        public BannerView? Banner(AdPosition position) => MobileAds.ShownBanner(position);
 
         public string? ShownPlacement => Mediation.ShownPlacement;
 
@@ -65,7 +85,7 @@ namespace Busline.Sdk.Ads
         /// <summary>The player watches the shown ad to its end and closes it: a rewarded video pays.</summary>
         public void FinishShownAd()
         {
-            if (!Mediation.Close(finish: true))
+            if (!Mediation.Close(finish: true) && !MobileAds.CloseShownAd())
             {
                 throw new InvalidOperationException("No ad is showing.");
             }
@@ -74,14 +94,18 @@ namespace Busline.Sdk.Ads
         /// <summary>The player closes the shown ad now: a rewarded video not yet at its end pays nothing.</summary>
         public void CloseShownAd()
         {
-            if (!Mediation.Close(finish: false))
+            if (!Mediation.Close(finish: false) && !MobileAds.CloseShownAd())
             {
                 throw new InvalidOperationException("No ad is showing.");
             }
         }
 
-        /// <summary>Completes the loads on their way now, filled or not as the fill rate says.</summary>
-        public void MakeReady() => Mediation.CompletePendingLoads();
+        /// <summary>Completes the loads (and the start-ups) on their way now, filled or not as the fill rate says.</summary>
+        public void MakeReady()
+        {
+            Mediation.CompletePendingLoads();
+            MobileAds.CompletePendingWork();
+        }
     }
 }
 
@@ -99,7 +123,7 @@ namespace Busline.Engine
                 {
                     ArgumentNullException.ThrowIfNull(host);
                     var runtime = host.Runtime;
-                    return runtime.GetService(() => new AdsSimulator(MediationSdk.For(runtime)));
+                    return runtime.GetService(() => new AdsSimulator(MediationSdk.For(runtime), MobileAdsSdk.For(runtime)));
                 }
             }
         }

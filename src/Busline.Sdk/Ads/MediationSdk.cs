@@ -144,6 +144,8 @@ public sealed class MediationSdk
             _units.Add(unit);
         }
         IsInitialized = true;
+        // The overlay is made now, early in the run, so that it hears Escape before the screens under it.
+        AdOverlay.ForRun(_runtime);
         Log.Information("Mediation: initialised with key {Key} for {Units}", appKey, string.Join(", ", _units));
     }
 
@@ -369,7 +371,7 @@ public sealed class MediationSdk
         {
             return false;
         }
-        error = _shown is not null ? new MediationError(MediationError.AlreadyShowing, "An ad is already showing")
+        error = _shown is not null || AdOverlay.IsCovering(_runtime) ? new MediationError(MediationError.AlreadyShowing, "An ad is already showing")
             : !loaded ? new MediationError(MediationError.NothingToShow, notLoaded)
             : null;
         return error is null;
