@@ -48,6 +48,11 @@ public static class GameConstants
         // The rest of the ad layer's run state starts again with the counters.
         MarloAdsManager.ResetForNewRun();
         AdsManager.ResetForNewRun();
+        AdMobManager.ResetForNewRun();
+        AdmobAppOpenAd.ResetForNewRun();
+        AppOpenAdManager.ResetForNewRun();
+        NativeAdmob.ResetForNewRun();
+        RmoteConfigFB.ResetForNewRun();
         AppOpenHoldOff.Current = null;
     }
 }

@@ -64,6 +64,7 @@ public sealed class MarloAdsManager : Behaviour
             FillRate = config.FillRate,
             LatencySeconds = config.LatencySeconds,
             VideoSeconds = config.VideoSeconds,
+            InterstitialCloseSeconds = config.InterstitialCloseSeconds,
             TestMode = config.TestMode,
         };
     }

@@ -41,6 +41,15 @@ namespace Busline.Sdk.Ads
             }
         }
 
+        /// <summary>
+        /// Whether app-open loads are filled, apart from every other load; null follows <see cref="FillRate"/>.
+        /// </summary>
+        public bool? AppOpenFill
+        {
+            get => MobileAds.AppOpenFillOverride is { } rate ? rate > 0 : null;
+            set => MobileAds.AppOpenFillOverride = value is { } fill ? (fill ? 1.0 : 0.0) : null;
+        }
+
         /// <summary>Real seconds a load takes; loads already on their way keep the time they started with.</summary>
         public double LatencySeconds
         {

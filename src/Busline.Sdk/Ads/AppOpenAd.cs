@@ -58,7 +58,7 @@ public sealed class AppOpenAd
         }
         sdk.After(sdk.EffectiveSettings.LatencySeconds, () =>
         {
-            if (sdk.DrawFill())
+            if (sdk.DrawFill(sdk.AppOpenFillOverride))
             {
                 var ad = new AppOpenAd(sdk, adUnitId, sdk.NextAd());
                 MobileAdsSdk.Post(() => callback(ad, null));

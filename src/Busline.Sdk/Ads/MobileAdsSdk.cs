@@ -71,6 +71,9 @@ public sealed class MobileAdsSdk
 
     internal double? LatencyOverride { get; set; }
 
+    /// <summary>A test's fill rate for app-open ads alone.</summary>
+    internal double? AppOpenFillOverride { get; set; }
+
     public bool IsInitialized { get; private set; }
 
     /// <summary>Start-ups asked for, including repeated ones.</summary>
@@ -175,9 +178,9 @@ public sealed class MobileAdsSdk
         SdkDriver.Attach(_runtime, Tick);
     }
 
-    internal bool DrawFill()
+    internal bool DrawFill(double? rateOverride = null)
     {
-        var rate = EffectiveSettings.FillRate;
+        var rate = rateOverride ?? EffectiveSettings.FillRate;
         return rate >= 1 || (rate > 0 && _random.NextDouble() < rate);
     }
 

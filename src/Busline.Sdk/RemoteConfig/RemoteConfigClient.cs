@@ -70,9 +70,6 @@ public sealed class RemoteConfigClient : IDisposable
         return runtime.GetService(() => new RemoteConfigClient(runtime));
     }
 
-    /// <summary>The clock fetch times and throttling are measured by (tests move it).</summary>
-    public TimeProvider Clock { get; set; } = TimeProvider.System;
-
     /// <summary>Reads of the source so far (each fetch that reached it reads it once).</summary>
     public int SourceReads { get; private set; }
 
@@ -152,7 +149,7 @@ public sealed class RemoteConfigClient : IDisposable
         {
             return running;
         }
-        var now = Clock.GetUtcNow().UtcDateTime;
+        var now = WallClock.For(_runtime).Now;
         if (cacheExpiration > TimeSpan.Zero && _fetched is not null && now - _fetchedAt < cacheExpiration)
         {
             return _inFlight = OnMainThread(() => true);
@@ -373,7 +370,7 @@ public sealed class RemoteConfigClient : IDisposable
 
     private void Finish(Outcome outcome, TaskCompletionSource done)
     {
-        var now = Clock.GetUtcNow().UtcDateTime;
+        var now = WallClock.For(_runtime).Now;
         if (outcome.Values is { } values)
         {
             _fetched = values;
