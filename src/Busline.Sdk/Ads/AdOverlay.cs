@@ -24,6 +24,12 @@ public sealed class AdPresentation
     /// <summary>The countdown's text once it has run out ("Reward earned"); empty hides it.</summary>
     public string CountdownDoneText { get; init; } = string.Empty;
 
+    /// <summary>The advertised app's icon; with it the card shows the icon and an install button beside the texts.</summary>
+    public Texture2D? Icon { get; init; }
+
+    /// <summary>The install button's text ("INSTALL", "PLAY").</summary>
+    public string CallToAction { get; init; } = "INSTALL";
+
     /// <summary>The close button's text ("Close", "Continue to app").</summary>
     public string CloseLabel { get; init; } = "Close";
 
@@ -57,11 +63,15 @@ public sealed class AdOverlay : Behaviour
     private static readonly Color BadgeFill = Color.Hex("#F2B705");
     private static readonly Color DarkText = Color.Hex("#1D2B3A");
     private static readonly Color ButtonFill = Color.Hex("#2F4A63");
+    private static readonly Color InstallFill = Color.Hex("#3BAA5C");
     private static readonly Color MutedText = new(0.80f, 0.86f, 0.92f);
 
     private GameObject _screen = null!;
     private Text _title = null!;
     private Text _body = null!;
+    private GameObject _icon = null!;
+    private GameObject _install = null!;
+    private Text _installLabel = null!;
     private Text _badge = null!;
     private Text _countdown = null!;
     private Image _progress = null!;
@@ -112,6 +122,7 @@ public sealed class AdOverlay : Behaviour
         _countdownDone = false;
         _title.Content = ad.Title;
         _body.Content = ad.Body;
+        LayOutTexts(ad);
         _badge.Content = ad.Badge;
         _closeLabel.Content = ad.CloseLabel;
         var closeRect = _close.GetComponent<RectTransform>()!;
@@ -177,6 +188,30 @@ public sealed class AdOverlay : Behaviour
         ad?.CloseRequested?.Invoke();
     }
 
+    /// <summary>With an icon: icon left, texts in the middle, install button right; without: texts centred.</summary>
+    private void LayOutTexts(AdPresentation ad)
+    {
+        var withIcon = ad.Icon is not null;
+        _icon.SetActive(withIcon);
+        _install.SetActive(withIcon);
+        if (withIcon)
+        {
+            _icon.GetComponent<RawImage>()!.Texture = ad.Icon;
+            _installLabel.Content = ad.CallToAction;
+            _title.Alignment = TextAnchor.MiddleLeft;
+            _body.Alignment = TextAnchor.UpperLeft;
+            _title.Rect.Place(new Vector2(0f, 0f), new Vector2(470, 50), new Vector2(136, 112), new Vector2(0f, 0f));
+            _body.Rect.Place(new Vector2(0f, 0f), new Vector2(470, 84), new Vector2(136, 24), new Vector2(0f, 0f));
+        }
+        else
+        {
+            _title.Alignment = TextAnchor.MiddleCenter;
+            _body.Alignment = TextAnchor.MiddleCenter;
+            _title.Rect.Place(new Vector2(0.5f, 0f), new Vector2(780, 56), new Vector2(0, 104), new Vector2(0.5f, 0f));
+            _body.Rect.Place(new Vector2(0.5f, 0f), new Vector2(780, 70), new Vector2(0, 30), new Vector2(0.5f, 0f));
+        }
+    }
+
     private void EndCountdown()
     {
         _countdownDone = true;
@@ -237,6 +272,14 @@ public sealed class AdOverlay : Behaviour
         _title.Rect.Place(new Vector2(0.5f, 0f), new Vector2(780, 56), new Vector2(0, 104), new Vector2(0.5f, 0f));
         _body = Label(card.GameObject, "Body", 24, FontStyle.Normal, MutedText);
         _body.Rect.Place(new Vector2(0.5f, 0f), new Vector2(780, 70), new Vector2(0, 30), new Vector2(0.5f, 0f));
+        _icon = Element(card.GameObject, "Icon");
+        RectOf(_icon).Place(new Vector2(0f, 0f), new Vector2(96, 96), new Vector2(24, 52), new Vector2(0f, 0f));
+        _icon.AddComponent<RawImage>(i => i.RaycastTarget = false);
+        var install = Rounded(card.GameObject, "Install", InstallFill);
+        install.GameObject.AddComponent<Button>(b => b.TargetGraphic = install).OnClick.Add(OnPicturePressed);
+        install.Rect.Place(new Vector2(1f, 0f), new Vector2(190, 64), new Vector2(-24, 68), new Vector2(1f, 0f));
+        _installLabel = Label(install.GameObject, "Label", 26, FontStyle.Bold, Color.White);
+        _install = install.GameObject;
 
         var badge = Rounded(_screen, "Badge", BadgeFill);
         badge.RaycastTarget = false;

@@ -89,6 +89,8 @@ public sealed class AppOpenAd
         {
             Title = Ad.Headline,
             Body = Ad.Body,
+            Icon = HouseAdArt.IconFor(Ad),
+            CallToAction = Ad.CallToAction,
             Badge = _sdk.Badge,
             CountdownSeconds = settings.AppOpenCloseSeconds,
             CountdownFormat = "Continue in {0}",

@@ -243,7 +243,7 @@ public sealed class BannerLayer : Behaviour
         ctaLabel.Content = ad.CallToAction;
 
         var choices = Element(strip, "AdChoices");
-        RectOf(choices).Place(new Vector2(1f, 1f), new Vector2(18, 18), new Vector2(-4, -4), new Vector2(1f, 1f));
+        RectOf(choices).Place(new Vector2(1f, 1f), new Vector2(22, 22), new Vector2(-6, -6), new Vector2(1f, 1f));
         choices.AddComponent<RawImage>(i =>
         {
             i.Texture = HouseAdArt.AdChoicesLogo;

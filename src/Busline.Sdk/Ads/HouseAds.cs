@@ -155,7 +155,7 @@ public static class HouseAdArt
                 var d1 = Edge(x, y, ax, ay, bx, by);
                 var d2 = Edge(x, y, bx, by, qx, qy);
                 var d3 = Edge(x, y, qx, qy, ax, ay);
-                var sign = Edge(qx, qy, ax, ay, bx, by) < 0 ? -1 : 1;
+                var sign = Edge(qx, qy, ax, ay, bx, by) < 0 ? 1 : -1;
                 return MathF.Max(MathF.Max(d1 * sign, d2 * sign), d3 * sign);
             }, (_, _) => c);
         }

@@ -38,6 +38,7 @@ public sealed class MediationSdk
     private double _rewardedLoadLeft = -1;
     private bool _interstitialReady;
     private bool _rewardedAvailable;
+    private int _served;
     private Shown? _shown;
     private AdOverlay? _overlay;
 
@@ -179,8 +180,13 @@ public sealed class MediationSdk
         _interstitialReady = false;
         var placement = string.IsNullOrEmpty(placementName) ? DefaultInterstitialPlacement : placementName;
         var settings = EffectiveSettings;
+        var house = HouseAds.At(_served++);
         Present(new Shown(ShownAdKind.Interstitial, placement), new AdPresentation
         {
+            Title = house.Headline,
+            Body = house.Body,
+            Icon = HouseAdArt.IconFor(house),
+            CallToAction = house.CallToAction,
             Badge = settings.TestMode ? "Test ad" : "Ad",
             CountdownSeconds = settings.InterstitialCloseSeconds,
             CountdownFormat = "Close in {0}",
@@ -223,8 +229,13 @@ public sealed class MediationSdk
         var placement = string.IsNullOrEmpty(placementName) ? DefaultRewardedPlacement : placementName;
         var shown = new Shown(ShownAdKind.RewardedVideo, placement);
         var settings = EffectiveSettings;
+        var house = HouseAds.At(_served++);
         Present(shown, new AdPresentation
         {
+            Title = house.Headline,
+            Body = house.Body,
+            Icon = HouseAdArt.IconFor(house),
+            CallToAction = house.CallToAction,
             Badge = settings.TestMode ? "Test ad" : "Ad",
             CountdownSeconds = settings.VideoSeconds,
             CountdownFormat = "Reward in {0}",

@@ -187,7 +187,7 @@ public sealed class MobileAdsSdk
     /// <summary>The next house ad in turn.</summary>
     internal HouseAd NextAd() => HouseAds.At(_served++);
 
-    internal string Badge => EffectiveSettings.TestMode ? "Test Ad" : "Ad";
+    internal string Badge => EffectiveSettings.TestMode ? "Test ad" : "Ad";
 
     internal void Forget(BannerView view) => _banners.Remove(view);
 
