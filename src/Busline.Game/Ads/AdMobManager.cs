@@ -45,6 +45,8 @@ public sealed class AdMobManager : Behaviour
 
     private bool _duplicate;
 
+    static AdMobManager() => RunStatics.Register(typeof(AdMobManager));
+
     public bool IsInitialized => isInitialized;
 
     /// <summary>The banner manager: the recorded one, else the one in the loaded scenes (then kept for the run).</summary>
@@ -197,7 +199,4 @@ public sealed class AdMobManager : Behaviour
 
     private void HandleOnBannerAdFailedToLoad(LoadAdError error)
         => log("HandleFailedToReceiveBannerAd event received with message: " + error.GetMessage());
-
-    /// <summary>Forgets the run's manager (a new run finds its own).</summary>
-    internal static void ResetForNewRun() => adManager = null;
 }

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Busline.Engine;
 using Busline.Game.Core;
-using Busline.Sdk;
 using Busline.Sdk.Ads;
 
 namespace Busline.Game.Ads;
@@ -36,6 +35,8 @@ public sealed class AdmobAppOpenAd : Behaviour, IAppOpenHoldOff
     /// <summary>When <see cref="ad"/> was loaded (universal time).</summary>
     public DateTime loadTime;
 
+    static AdmobAppOpenAd() => RunStatics.Register(typeof(AdmobAppOpenAd));
+
     /// <summary>The live app-open component: the recorded one, else the one in the loaded scenes (then kept).</summary>
     public static AdmobAppOpenAd? Instance
     {
@@ -49,7 +50,6 @@ public sealed class AdmobAppOpenAd : Behaviour, IAppOpenHoldOff
             if (_instance is not null)
             {
                 DontDestroyOnLoad(_instance.GameObject);
-                AppOpenHoldOff.Current = _instance;
             }
             return _instance;
         }
@@ -64,7 +64,6 @@ public sealed class AdmobAppOpenAd : Behaviour, IAppOpenHoldOff
         {
             _instance = this;
             DontDestroyOnLoad(GameObject);
-            AppOpenHoldOff.Current = this;
         }
         else if (_instance != this)
         {
@@ -90,7 +89,6 @@ public sealed class AdmobAppOpenAd : Behaviour, IAppOpenHoldOff
         if (_instance == this)
         {
             _instance = null;
-            AppOpenHoldOff.Current = null;
         }
     }
 
@@ -187,13 +185,6 @@ public sealed class AdmobAppOpenAd : Behaviour, IAppOpenHoldOff
 
     private void HandlePaidEvent(AdValue value)
         => Log.Line(string.Format(CultureInfo.InvariantCulture, "Received paid event. (currency: {0}, value: {1}", value.CurrencyCode, value.Value));
-
-    internal static void ResetForNewRun()
-    {
-        _instance = null;
-        isShowingAd = false;
-        showfirstTime = false;
-    }
 }
 
 /// <summary>
@@ -212,6 +203,8 @@ public sealed class AppOpenAdManager : Behaviour
     public string AppOpenID = string.Empty;
 
     private AppOpenAd? _ad;
+
+    static AppOpenAdManager() => RunStatics.Register(typeof(AppOpenAdManager));
 
     protected override void Start()
     {
@@ -262,6 +255,4 @@ public sealed class AppOpenAdManager : Behaviour
         _ad = null;
         shown.Show();
     }
-
-    internal static void ResetForNewRun() => _instance = null;
 }

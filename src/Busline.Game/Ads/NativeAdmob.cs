@@ -1,4 +1,5 @@
 using Busline.Engine;
+using Busline.Game.Core;
 using Busline.Sdk.Ads;
 
 namespace Busline.Game.Ads;
@@ -37,6 +38,8 @@ public sealed class NativeAdmob : Behaviour
 
     /// <summary>A received ad waits to be put on the panel.</summary>
     public volatile bool nativeLoaded1;
+
+    static NativeAdmob() => RunStatics.Register(typeof(NativeAdmob));
 
     protected override void Awake()
     {
@@ -138,8 +141,6 @@ public sealed class NativeAdmob : Behaviour
             register(widget.GameObject);
         }
     }
-
-    internal static void ResetForNewRun() => instance = null;
 }
 
 /// <summary>On a screen's panel: each time the panel is shown it asks its native ad for a new one; hidden, it hides <see cref="panelMenu1"/>.</summary>

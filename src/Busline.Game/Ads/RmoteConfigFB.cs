@@ -52,6 +52,8 @@ public sealed class RmoteConfigFB : Behaviour
     /// <summary>The first remote-configuration component of the run.</summary>
     public static RmoteConfigFB? instance;
 
+    static RmoteConfigFB() => RunStatics.Register(typeof(RmoteConfigFB));
+
     protected override void Awake()
     {
         if (instance is not { IsAlive: true })
@@ -134,6 +136,4 @@ public sealed class RmoteConfigFB : Behaviour
                 break;
         }
     }
-
-    internal static void ResetForNewRun() => instance = null;
 }

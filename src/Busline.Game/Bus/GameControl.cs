@@ -3,7 +3,6 @@ using Busline.Engine;
 using Busline.Game.Ads;
 using Busline.Game.Core;
 using Busline.Game.Menus;
-using Busline.Game.Scenes;
 
 namespace Busline.Game.Bus;
 
@@ -14,7 +13,7 @@ namespace Busline.Game.Bus;
 /// </summary>
 public sealed class GameControl : Behaviour
 {
-    public const int LevelCount = 20;
+    public const int LevelCount = Careers.BusLevels;
 
     public Texture2D?[] texVehicle = [];
     public Material?[] mat1 = [];
@@ -54,7 +53,7 @@ public sealed class GameControl : Behaviour
             bus.Transform.Position = start.Transform.Position;
             bus.Transform.Rotation = start.Transform.Rotation;
         }
-        if (n == 20)
+        if (n == LevelCount)
         {
             btnNext?.SetActive(false);
         }

@@ -2,7 +2,6 @@ using System.Collections;
 using Busline.Engine;
 using Busline.Game.Ads;
 using Busline.Game.Core;
-using Busline.Game.Scenes;
 
 namespace Busline.Game.Menus;
 
@@ -102,10 +101,12 @@ public abstract class LevelScreen : Behaviour
 /// <summary>The bus career's level screen.</summary>
 public sealed class levelPlay : LevelScreen
 {
-    public const int Count = 20;
+    public const int Count = Careers.BusLevels;
 
     /// <summary>The bus level being played, from 1.</summary>
     public static int LevelNo1;
+
+    static levelPlay() => RunStatics.Register(typeof(levelPlay));
 
     protected override int LevelCount => Count;
 
@@ -134,17 +135,17 @@ public sealed class levelPlay : LevelScreen
     public void armyGame() => StoreLinks.OpenPromotion(nameof(armyGame));
 
     public void truckParking() => StoreLinks.OpenPromotion(nameof(truckParking));
-
-    internal static void ResetForNewRun() => LevelNo1 = 0;
 }
 
 /// <summary>The parking career's level screen.</summary>
 public sealed class LevelSelection : LevelScreen
 {
-    public const int Count = 15;
+    public const int Count = Careers.ParkingLevels;
 
     /// <summary>The parking level being played, from 1.</summary>
     public static int LevelNo;
+
+    static LevelSelection() => RunStatics.Register(typeof(LevelSelection));
 
     protected override int LevelCount => Count;
 
@@ -157,8 +158,6 @@ public sealed class LevelSelection : LevelScreen
     public void truckGame() => StoreLinks.OpenPromotion(nameof(truckGame));
 
     public void carGame() => StoreLinks.OpenPromotion(nameof(carGame));
-
-    internal static void ResetForNewRun() => LevelNo = 0;
 }
 
 /// <summary>A further lock component: opens the first "levels" − 1 buttons of its list.</summary>

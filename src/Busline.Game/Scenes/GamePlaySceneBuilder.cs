@@ -9,7 +9,8 @@ namespace Busline.Game.Scenes;
 
 /// <summary>
 /// A bus level: the city, the player's bus (tagged "Player", held until OK), the twenty levels' holders
-/// and start markers, the chase camera, and the level's screen wired to <see cref="GameControl"/>.
+/// and start markers, the chase camera, the level's screen wired to <see cref="GameControl"/>, and the fuel tank
+/// with its gauge and dialogs.
 /// </summary>
 internal static class GamePlaySceneBuilder
 {
@@ -38,6 +39,7 @@ internal static class GamePlaySceneBuilder
             s.PlayOnAwake = false;
         });
         controller.AddComponent<PauseKey>(k => k.Control = control);
+        BusLevelFuelUi.Build(screen, control);
         controller.AddComponent<BusDashboard>(d =>
         {
             d.Vehicle = stage.Vehicle;
@@ -59,20 +61,6 @@ internal static class GamePlaySceneBuilder
                 : $"Route {level.ToString(CultureInfo.InvariantCulture)}: {stage.Describe(level)}");
         }
         return texts;
-    }
-}
-
-/// <summary>Escape (the device's back key) pauses the level, like the pause button.</summary>
-public sealed class PauseKey : Behaviour
-{
-    public GameControl? Control { get; set; }
-
-    protected override void Update()
-    {
-        if (Control is not null && Input.GetKeyDown(Key.Escape) && Time.TimeScale > 0 && Control.pauseDia is { ActiveSelf: false })
-        {
-            Control.pause();
-        }
     }
 }
 

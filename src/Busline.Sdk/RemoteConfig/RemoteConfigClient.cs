@@ -3,6 +3,7 @@ using System.Net;
 using System.Text;
 using System.Text.Json;
 using Busline.Engine;
+using Busline.Sdk.Ads;
 
 namespace Busline.Sdk.RemoteConfig;
 

@@ -1,0 +1,364 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Busline.Engine;
+using Busline.Game.Core;
+
+namespace Busline.Game.World;
+
+/// <summary>
+/// Reads the bus levels, <c>assets/levels/bus/01.json</c> … <c>20.json</c>, and lays them out in the city.
+/// A level file gives the start (a position on a road lane and a heading in degrees, 0 = north, 90 = east),
+/// the stops in order (a stop of the city by id, or a position and heading) with what happens there, and
+/// the finish (a depot bay or terminus by id, or a position, heading and size):
+/// <code>
+/// { "level": 3, "name": "Market run",
+///   "start":  { "position": [114.5, -60.0], "heading": 0 },
+///   "stops":  [ { "stop": "S12", "kind": "pickup" }, { "position": [0, 80], "heading": 180, "kind": "dropoff" } ],
+///   "finish": { "place": "D3" } }
+/// </code>
+/// Every problem is reported with the file's name, the field and what is wrong; such a level is left empty
+/// and the other levels are unaffected.
+/// </summary>
+public static class BusLevelFile
+{
+    public const int LevelCount = Careers.BusLevels;
+    public const int MaxStops = 12;
+
+    private static readonly JsonSerializerOptions Json = new()
+    {
+        PropertyNameCaseInsensitive = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+    };
+
+    /// <summary>The folder of the bus levels under an assets folder.</summary>
+    public static string DirectoryIn(string assetsDirectory) => Path.Combine(assetsDirectory, "levels", "bus");
+
+    public static string FileName(int level) => level.ToString("00", CultureInfo.InvariantCulture) + ".json";
+
+    /// <summary>Loads levels 1 to 20 from <paramref name="directory"/>; a level that fails is empty.</summary>
+    public static IReadOnlyList<LevelLayout> LoadAll(string directory, City city)
+    {
+        var list = new List<LevelLayout>(LevelCount);
+        for (var n = 1; n <= LevelCount; n++)
+        {
+            list.Add(Load(Path.Combine(directory, FileName(n)), n, city));
+        }
+        return list;
+    }
+
+    /// <summary>Loads one level file; problems are logged as errors and leave the level empty.</summary>
+    public static LevelLayout Load(string path, int number, City city)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var file = Path.GetFileName(path);
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return Fail(number, file, [("(file)", ex is FileNotFoundException or DirectoryNotFoundException ? "is missing" : "cannot be read: " + ex.Message)]);
+        }
+        return Parse(text, file, number, city);
+    }
+
+    /// <summary>Reads a level from its text (the file's name is for the reports).</summary>
+    public static LevelLayout Parse(string json, string fileName, int number, City city)
+    {
+        ArgumentNullException.ThrowIfNull(city);
+        LevelData? data;
+        try
+        {
+            data = JsonSerializer.Deserialize<LevelData>(json, Json);
+        }
+        catch (JsonException ex)
+        {
+            var field = string.IsNullOrEmpty(ex.Path) || ex.Path == "$" ? "(file)" : ex.Path.TrimStart('$', '.');
+            var where = ex.LineNumber is { } line ? $" (line {line + 1})" : string.Empty;
+            return Fail(number, fileName, [(field, "is not valid: " + FirstSentence(ex.Message) + where)]);
+        }
+        if (data is null)
+        {
+            return Fail(number, fileName, [("(file)", "is empty")]);
+        }
+        var check = new Checker(city);
+        var layout = check.Level(data, number, fileName);
+        return check.Problems.Count > 0 ? Fail(number, fileName, check.Problems) : layout!;
+    }
+
+    private static string FirstSentence(string message)
+    {
+        var cut = message.IndexOf(". ", StringComparison.Ordinal);
+        return cut > 0 ? message[..cut] : message.TrimEnd('.');
+    }
+
+    private static LevelLayout Fail(int number, string file, List<(string Field, string Problem)> problems)
+    {
+        var lines = new List<string>();
+        foreach (var (field, problem) in problems)
+        {
+            Log.Error("Bus level {File}: {Field} {Problem}; the level is left empty", file, field, problem);
+            lines.Add($"{field}: {problem}");
+        }
+        return LevelLayout.Empty(number, file, lines);
+    }
+
+    private sealed class Checker(City city)
+    {
+        public List<(string Field, string Problem)> Problems { get; } = [];
+
+        private void Problem(string field, string problem) => Problems.Add((field, problem));
+
+        public LevelLayout? Level(LevelData d, int number, string file)
+        {
+            if (d.Level is { } n && n != number)
+            {
+                Problem("level", $"says {n}, but the file is level {number}");
+            }
+            var name = string.IsNullOrWhiteSpace(d.Name) ? $"Level {number}" : d.Name.Trim();
+            var start = StartPose(d.Start);
+            var stops = new List<LevelStop>();
+            if (d.Stops is null || d.Stops.Count == 0)
+            {
+                Problem("stops", "is missing: a route needs at least one stop");
+            }
+            else if (d.Stops.Count > MaxStops)
+            {
+                Problem("stops", $"has {d.Stops.Count} stops; at most {MaxStops} fit a level");
+            }
+            else
+            {
+                for (var i = 0; i < d.Stops.Count; i++)
+                {
+                    if (Stop(d.Stops[i], i) is { } stop)
+                    {
+                        if (stops.Count > 0 && stop.PlaceId is not null && stop.PlaceId == stops[^1].PlaceId)
+                        {
+                            Problem($"stops[{i}].stop", $"repeats the stop before it ({stop.PlaceId})");
+                        }
+                        stops.Add(stop);
+                    }
+                }
+            }
+            var finish = Finish(d.Finish);
+            return Problems.Count > 0 ? null : new LevelLayout(number, name, file, start, stops, finish, []);
+        }
+
+        private Pose StartPose(PoseData? p)
+        {
+            if (p is null)
+            {
+                Problem("start", "is missing");
+                return default;
+            }
+            if (!Position(p.Position, "start.position", out var at) | !Heading(p.Heading, "start.heading", out var heading))
+            {
+                return default;
+            }
+            // On a lane: within half a lane (and a little) of its middle, facing its way of travel.
+            const float tolerance = 2.35f;
+            if (city.Roads.TryFindLane(at, out _, tolerance, heading))
+            {
+                return new Pose(at, heading);
+            }
+            if (city.Roads.TryFindLane(at, out var hit, tolerance))
+            {
+                Problem("start.heading", $"{heading:0.#} runs against the lane of {hit.Lane.Edge.Name}, which goes {hit.Lane.HeadingAt(hit.Along):0}");
+            }
+            else
+            {
+                Problem("start.position", $"({at.X:0.#}, {at.Z:0.#}) is not on a road lane (the nearest lane is {NearestLaneDistance(at):0.#} m away)");
+            }
+            return new Pose(at, heading);
+        }
+
+        private float NearestLaneDistance(Vector3 at)
+        {
+            var best = float.MaxValue;
+            foreach (var lane in city.Roads.Lanes)
+            {
+                best = MathF.Min(best, Polyline.Project(lane.Plan, Geo.Flat(at)).Distance);
+            }
+            return best;
+        }
+
+        private LevelStop? Stop(StopData? s, int index)
+        {
+            var field = $"stops[{index}]";
+            if (s is null)
+            {
+                Problem(field, "is empty");
+                return null;
+            }
+            var kind = StopKind.Pickup;
+            if (s.Kind is { } k)
+            {
+                switch (k.Trim().ToLowerInvariant())
+                {
+                    case "pickup":
+                        break;
+                    case "dropoff":
+                        kind = StopKind.Dropoff;
+                        break;
+                    default:
+                        Problem(field + ".kind", $"\"{k}\" is not a kind of stop (pickup or dropoff)");
+                        break;
+                }
+            }
+            if (s.Stop is not null && s.Position is not null)
+            {
+                Problem(field, "gives both a stop and a position; give one");
+                return null;
+            }
+            if (s.Stop is { } id)
+            {
+                if (city.Stop(id) is not { } slot)
+                {
+                    Problem(field + ".stop", $"\"{id}\" is not a bus stop of the city");
+                    return null;
+                }
+                return new LevelStop(index, slot.Id, slot.Name, slot.Pose, kind, slot.Size, slot);
+            }
+            if (s.Position is null)
+            {
+                Problem(field, "needs a stop id or a position");
+                return null;
+            }
+            if (!Position(s.Position, field + ".position", out var at) | !Heading(s.Heading, field + ".heading", out var heading))
+            {
+                return null;
+            }
+            if (!city.Roads.IsOnRoad(at) && !city.Roads.TryFindLane(at, out _, 6f))
+            {
+                Problem(field + ".position", $"({at.X:0.#}, {at.Z:0.#}) is not on a road");
+                return null;
+            }
+            return new LevelStop(index, null, $"Stop {index + 1}", new Pose(at, heading), kind, new Vector2(4f, 18f), null);
+        }
+
+        private LevelFinish? Finish(FinishData? f)
+        {
+            if (f is null)
+            {
+                Problem("finish", "is missing");
+                return null;
+            }
+            if (f.Place is { } id)
+            {
+                if (f.Position is not null)
+                {
+                    Problem("finish", "gives both a place and a position; give one");
+                    return null;
+                }
+                if (city.Place(id) is not { } place)
+                {
+                    Problem("finish.place", $"\"{id}\" is not a place of the city (a depot bay D1–D8, a terminus T1–T2 or a stop)");
+                    return null;
+                }
+                return new LevelFinish(place.Id, place.Name, place.Pose, place.Size);
+            }
+            if (!Position(f.Position, "finish.position", out var at) | !Heading(f.Heading, "finish.heading", out var heading))
+            {
+                return null;
+            }
+            var size = new Vector2(4.6f, 16f);
+            if (f.Size is { } s)
+            {
+                if (s.Length != 2 || !float.IsFinite(s[0]) || !float.IsFinite(s[1]) || s[0] < 2.6f || s[1] < 12f || s[0] > 40 || s[1] > 80)
+                {
+                    Problem("finish.size", "must be [width, length] in metres, at least [2.6, 12] to hold the bus");
+                    return null;
+                }
+                size = new Vector2(s[0], s[1]);
+            }
+            return new LevelFinish(null, "Finish", new Pose(at, heading), size);
+        }
+
+        private bool Position(float[]? p, string field, out Vector3 at)
+        {
+            at = default;
+            if (p is null)
+            {
+                Problem(field, "is missing");
+                return false;
+            }
+            if (p.Length is not (2 or 3) || p.Any(v => !float.IsFinite(v)))
+            {
+                Problem(field, "must be [x, z] (or [x, y, z]) in metres");
+                return false;
+            }
+            at = p.Length == 2 ? new Vector3(p[0], 0, p[1]) : new Vector3(p[0], 0, p[2]);
+            if (MathF.Abs(at.X) > CityPlan.World || MathF.Abs(at.Z) > CityPlan.World)
+            {
+                Problem(field, $"({at.X:0.#}, {at.Z:0.#}) is outside the city");
+                return false;
+            }
+            return true;
+        }
+
+        private bool Heading(float? h, string field, out float heading)
+        {
+            heading = 0;
+            if (h is not { } v)
+            {
+                Problem(field, "is missing");
+                return false;
+            }
+            if (!float.IsFinite(v))
+            {
+                Problem(field, "must be a number of degrees");
+                return false;
+            }
+            heading = MathUtil.Wrap360(v);
+            return true;
+        }
+    }
+
+    // The file's shape.
+    private sealed class LevelData
+    {
+        public int? Level { get; set; }
+
+        public string? Name { get; set; }
+
+        public PoseData? Start { get; set; }
+
+        public List<StopData?>? Stops { get; set; }
+
+        public FinishData? Finish { get; set; }
+    }
+
+    private sealed class PoseData
+    {
+        public float[]? Position { get; set; }
+
+        public float? Heading { get; set; }
+    }
+
+    private sealed class StopData
+    {
+        public string? Stop { get; set; }
+
+        public float[]? Position { get; set; }
+
+        public float? Heading { get; set; }
+
+        public string? Kind { get; set; }
+    }
+
+    private sealed class FinishData
+    {
+        public string? Place { get; set; }
+
+        public float[]? Position { get; set; }
+
+        public float? Heading { get; set; }
+
+        public float[]? Size { get; set; }
+    }
+}
