@@ -76,6 +76,7 @@ internal static class MainMenuBuilder
         var close = UiSkin.Button(settingsPanel, "CloseButton", "Close", ButtonStyle.Primary, menu.settingclose);
         close.BackKey = true;
         UiSkin.RectOf(close.GameObject).Place(new Vector2(0.5f, 0f), new Vector2(240, UiSkin.ButtonHeight), new Vector2(0, 36), new Vector2(0.5f, 0f));
+        AdSlots.BottomBanner(settings);
         settings.SetActive(false);
 
         // Exit dialog.
@@ -89,6 +90,7 @@ internal static class MainMenuBuilder
         var no = UiSkin.Button(exitPanel, "NoButton", "No", ButtonStyle.Secondary, menu.no);
         no.BackKey = true;
         UiSkin.RectOf(no.GameObject).Place(new Vector2(0.5f, 0f), new Vector2(200, UiSkin.ButtonHeight), new Vector2(115, 40), new Vector2(0.5f, 0f));
+        AdSlots.BottomBanner(exit);
         exit.SetActive(false);
 
         menu.HomePannel = home;
