@@ -17,7 +17,7 @@ namespace Busline.Game.Scenes;
 /// </summary>
 internal static class BusLevelFuelUi
 {
-    /// <summary>What the amount slider offers: up to a full tank, in steps of 100, starting at 1,000.</summary>
+    /// <summary>What the amount slider offers: 100 up to a full tank, in steps of 100, starting at 1,000.</summary>
     public const float AmountStep = 100, AmountDefault = 1000;
 
     private static readonly Color FuelInk = Color.Hex("#FF9A6B");
@@ -196,6 +196,7 @@ internal static class BusLevelFuelUi
 
         var (slider, _) = Bar(panel, "OilFillSlider", new Vector2(600, 26), handle: true);
         UiSkin.RectOf(slider.GameObject).Place(new Vector2(0.5f, 1f), new Vector2(600, 26), new Vector2(0, -250), new Vector2(0.5f, 1f));
+        slider.MinValue = AmountStep;
         slider.MaxValue = OilTankScript.Capacity;
         slider.Value = AmountDefault;
         slider.OnValueChanged.Add(v => slider.SetValueWithoutNotify(MathF.Round(v / AmountStep) * AmountStep));
