@@ -20,6 +20,7 @@ internal static class GamePlaySceneBuilder
         var controller = new GameObject("GameController");
         var control = controller.AddComponent<GameControl>();
         var screen = BusLevelUi.Build(control, JobTexts(stage));
+        AdSlots.LevelPanels(screen.PauseDialog, screen.CompletePanel, screen.FailPanel);
 
         control.texVehicle = stage.Paints;
         control.mat1 = [stage.BodyMaterial];

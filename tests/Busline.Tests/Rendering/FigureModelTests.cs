@@ -43,7 +43,7 @@ public class FigureModelTests
     private static (float Low, float High) SideGlassBeside(BusParts parts, Vector3 at)
     {
         var mesh = parts.Body.GetComponent<MeshRenderer>()!.Mesh!;
-        var glass = mesh.SubMeshes[BusMaterials.GlassSlot];
+        var glass = mesh.SubMeshes[BusMaterials.SideGlassSlot];
         (float Low, float High) best = (float.MaxValue, float.MinValue);
         var bestGap = float.MaxValue;
         for (var k = glass.IndexStart; k < glass.IndexStart + glass.IndexCount; k += 3)
@@ -71,6 +71,43 @@ public class FigureModelTests
             }
         }
         return best;
+    }
+
+    /// <summary>Whether any opaque triangle of the bus body lies on the segment between two points.</summary>
+    private static bool BodyBlocks(BusParts parts, Vector3 from, Vector3 to)
+    {
+        var mesh = parts.Body.GetComponent<MeshRenderer>()!.Mesh!;
+        var dir = to - from;
+        for (var s = 0; s < mesh.SubMeshCount; s++)
+        {
+            if (s == BusMaterials.SideGlassSlot)
+            {
+                continue;
+            }
+            var range = mesh.SubMeshes[s];
+            for (var k = range.IndexStart; k < range.IndexStart + range.IndexCount; k += 3)
+            {
+                var a = mesh.Positions[mesh.Indices[k]];
+                var e1 = mesh.Positions[mesh.Indices[k + 1]] - a;
+                var e2 = mesh.Positions[mesh.Indices[k + 2]] - a;
+                var p = Vector3.Cross(dir, e2);
+                var det = Vector3.Dot(e1, p);
+                if (MathF.Abs(det) < 1e-9f)
+                {
+                    continue;
+                }
+                var tv = from - a;
+                var u = Vector3.Dot(tv, p) / det;
+                var q = Vector3.Cross(tv, e1);
+                var v = Vector3.Dot(dir, q) / det;
+                var t = Vector3.Dot(e2, q) / det;
+                if (u >= 0 && v >= 0 && u + v <= 1 && t > 0 && t < 1)
+                {
+                    return true;
+                }
+            }
+        }
+        return false;
     }
 
     private static float Forward(GameObject figure, string path)
@@ -292,6 +329,15 @@ public class FigureModelTests
             var neck = figure.Transform.Find("Rig/Hips/Spine/Head")!.Position;
             var glass = SideGlassBeside(parts, neck);
             Assert.True(glass.Low < neck.Y - 0.06f && glass.High > neck.Y + 0.15f, $"seat {i} of the {kind}: neck at {neck.Y:0.00}, glass {glass.Low:0.00}..{glass.High:0.00}");
+            if (seats[i].Window)
+            {
+                // Looking in from beside the bus at the passenger's face, only glass lies in between (a
+                // window pillar may hide part of it).
+                var face = neck + new Vector3(0, 0.12f, 0);
+                var outside = face with { X = MathF.Sign(face.X) * (body.Max.X + 0.5f) };
+                var hidden = new[] { -0.09f, 0f, 0.09f }.Count(dz => BodyBlocks(parts, outside + new Vector3(0, 0, dz), face + new Vector3(0, 0, dz)));
+                Assert.True(hidden <= 1, $"the {kind}'s body hides the passenger in seat {i}");
+            }
             for (var j = 0; j < i; j++)
             {
                 var d = seats[i].Position - seats[j].Position;

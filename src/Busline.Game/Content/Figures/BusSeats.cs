@@ -23,7 +23,7 @@ public static class BusSeats
     /// <summary>From the bottom of the window band down to the seat, so shoulders show just above it.</summary>
     private const float BelowWindow = 0.49f;
 
-    private sealed record Band(float Bottom, float Z0, float Z1, bool HasDoors, float CabZ);
+    private sealed record Band(float Bottom, float Z0, float Z1, bool HasDoors, float CabZ, float Floor = 0);
 
     private sealed record Layout(float HalfWidth, Band[] Bands, (float Z, float Width)[] Doors);
 
@@ -56,7 +56,7 @@ public static class BusSeats
             [new Band(1.8f, -5.75f, 5.7f, true, 6.1f - 1.7f)],
             [(4.95f, 1.0f), (0f, 1.0f)]),
         BusKind.DoubleDecker => new Layout(1.275f,
-            [new Band(1.45f, -5.2f, 4.95f, true, 5.6f - 1.7f), new Band(2.85f, -5.3f, 5.25f, false, float.MaxValue)],
+            [new Band(1.45f, -5.2f, 4.95f, true, 5.6f - 1.7f), new Band(2.85f, -5.3f, 5.25f, false, float.MaxValue, Floor: 2.42f)],
             [(1.85f, 1.1f), (-0.45f, 1.1f)]),
         BusKind.School => new Layout(1.22f,
             [new Band(1.75f, -5.2f, 3.45f, true, 3.7f - 1.5f)],
@@ -72,7 +72,8 @@ public static class BusSeats
         var aisle = new List<BusSeat>();
         foreach (var band in layout.Bands)
         {
-            var y = band.Bottom - BelowWindow;
+            // An upper deck's seats stand on its floor, just above the lower deck's windows.
+            var y = MathF.Max(band.Bottom - BelowWindow, band.Floor + 0.45f);
             // The front door is the foremost: ahead of it on the door side is the entrance and the front wheel.
             var front = band.HasDoors ? layout.Doors[0].Z - layout.Doors[0].Width / 2 - 0.45f : band.Z1 - 0.5f;
             for (var z = band.Z1 - 0.5f; z >= band.Z0 + 0.35f; z -= Pitch)
