@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Globalization;
 
 namespace Busline.Bench;
@@ -5,89 +6,206 @@ namespace Busline.Bench;
 /// <summary>The benchmark's command line.</summary>
 internal sealed class BenchOptions
 {
-    public const string Usage = """
-        Usage: dotnet run -c Release --project bench/Busline.Bench -- [options]
-          --runs N            runs of each headless figure; the median is reported (default 5; a bare number works too)
-          --warmup N          headless play: frames before the measured ones (default 300)
-          --frames N          headless: measured frames per run (default 600)
-          --render-runs N     runs of each rendered figure (default 3)
-          --render-frames N   rendered: measured frames per run (default 600)
-          --no-render         skip the rendered figures (no window, no Xvfb)
-          --desktop PATH      the desktop program's Busline.dll (default: the one built next to this program)
-          --out FILE          where to write the figures (default bench/results.json)
-          --help              this text
-        """;
+    /// <summary>Window sizes of the rendered runs unless <c>--sizes</c> says otherwise.</summary>
+    public static readonly IReadOnlyList<(int Width, int Height)> DefaultSizes = [(1280, 720), (1920, 1080)];
 
-    public int Runs { get; private set; } = 5;
+    /// <summary>Quality levels of the rendered runs unless <c>--qualities</c> says otherwise: "Low", "High" and "Ultra".</summary>
+    public static readonly IReadOnlyList<int> DefaultQualities = [1, 3, 5];
 
-    public int Warmup { get; private set; } = 300;
+    public int Runs { get; private init; } = 5;
 
-    public int Frames { get; private set; } = 600;
+    public int Warmup { get; private init; } = 300;
 
-    public int RenderRuns { get; private set; } = 3;
+    public int Frames { get; private init; } = 600;
 
-    public int RenderFrames { get; private set; } = 600;
+    public int RenderRuns { get; private init; } = 3;
 
-    public bool NoRender { get; private set; }
+    public int RenderFrames { get; private init; } = 600;
 
-    public string? Desktop { get; private set; }
+    public IReadOnlyList<(int Width, int Height)> Sizes { get; private init; } = DefaultSizes;
 
-    public string? Out { get; private set; }
+    public IReadOnlyList<int> Qualities { get; private init; } = DefaultQualities;
 
-    public bool Help { get; private set; }
+    public bool NoRender { get; private init; }
 
-    /// <summary>The options, or null (after saying why on standard error) when the command line is wrong.</summary>
-    public static BenchOptions? Parse(IReadOnlyList<string> args)
+    public bool RenderOnly { get; private init; }
+
+    public string? Desktop { get; private init; }
+
+    public string? Out { get; private init; }
+
+    /// <summary>
+    /// Reads the command line and runs <paramref name="run"/> with the options; prints the help for
+    /// <c>--help</c>, and the problems with the usage (exit code 2) for a wrong command line.
+    /// </summary>
+    public static int Invoke(string[] args, Func<BenchOptions, int> run)
     {
-        var o = new BenchOptions();
-        for (var i = 0; i < args.Count; i++)
+        var runs = CountOption("--runs", "Runs of each headless figure; the median is reported.", 5, 1);
+        var runsArgument = new Argument<int?>("runs")
         {
-            var a = args[i];
-            string Next()
+            Description = "The same as --runs.",
+            Arity = ArgumentArity.ZeroOrOne,
+        };
+        runsArgument.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int?>() is < 1)
             {
-                if (i + 1 >= args.Count)
-                {
-                    throw new FormatException($"{a} needs a value.");
-                }
-                return args[++i];
+                r.AddError("The number of runs must be at least 1.");
             }
-            int Count(int min)
+        });
+        var warmup = CountOption("--warmup", "Headless play: frames before the measured ones.", 300, 2);
+        var frames = CountOption("--frames", "Headless: measured frames per run.", 600, 1);
+        var renderRuns = CountOption("--render-runs", "Runs of each rendered figure.", 3, 1);
+        var renderFrames = CountOption("--render-frames", "Rendered: measured frames per run.", 600, 1);
+        var sizes = new Option<string>("--sizes")
+        {
+            Description = "Rendered: window sizes, comma-separated.",
+            HelpName = "WxH,...",
+            DefaultValueFactory = _ => string.Join(",", DefaultSizes.Select(static s => $"{s.Width}x{s.Height}")),
+        };
+        sizes.Validators.Add(r =>
+        {
+            if (!TryParseSizes(r.GetValueOrDefault<string>(), out _, out var error))
             {
-                var text = Next();
-                if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < min)
-                {
-                    throw new FormatException($"{a} needs a whole number of at least {min} (got '{text}').");
-                }
-                return n;
+                r.AddError(error);
             }
-            try
+        });
+        var qualities = new Option<string>("--qualities")
+        {
+            Description = "Rendered: quality levels (0-5), comma-separated.",
+            HelpName = "Q,...",
+            DefaultValueFactory = _ => string.Join(",", DefaultQualities),
+        };
+        qualities.Validators.Add(r =>
+        {
+            if (!TryParseQualities(r.GetValueOrDefault<string>(), out _, out var error))
             {
-                switch (a)
-                {
-                    case "--runs": o.Runs = Count(1); break;
-                    case "--warmup": o.Warmup = Count(2); break;
-                    case "--frames": o.Frames = Count(1); break;
-                    case "--render-runs": o.RenderRuns = Count(1); break;
-                    case "--render-frames": o.RenderFrames = Count(1); break;
-                    case "--no-render": o.NoRender = true; break;
-                    case "--desktop": o.Desktop = Next(); break;
-                    case "--out": o.Out = Next(); break;
-                    case "--help" or "-h" or "-?": o.Help = true; break;
-                    default:
-                        if (int.TryParse(a, NumberStyles.None, CultureInfo.InvariantCulture, out var runs) && runs >= 1)
-                        {
-                            o.Runs = runs;
-                            break;
-                        }
-                        throw new FormatException($"Unknown option '{a}'.");
-                }
+                r.AddError(error);
             }
-            catch (FormatException ex)
+        });
+        var noRender = new Option<bool>("--no-render") { Description = "Skip the rendered figures (no window, no Xvfb)." };
+        var renderOnly = new Option<bool>("--render-only") { Description = "Only the rendered figures: skip headless play and the scenes." };
+        var desktop = new Option<string?>("--desktop")
+        {
+            Description = "The desktop program's Busline.dll (default: the one built next to this program).",
+            HelpName = "PATH",
+        };
+        var output = new Option<string?>("--out")
+        {
+            Description = "Where to write the figures (default bench/results.json).",
+            HelpName = "FILE",
+        };
+
+        var root = new RootCommand("The Busline benchmark: headless play, scene build times and rendered frame times; prints one table and writes the figures as JSON.")
+        {
+            runsArgument, runs, warmup, frames, renderRuns, renderFrames, sizes, qualities, noRender, renderOnly, desktop, output,
+        };
+        root.Validators.Add(r =>
+        {
+            if (r.GetValue(noRender) && r.GetValue(renderOnly))
             {
-                Console.Error.WriteLine("Busline.Bench: " + ex.Message);
-                return null;
+                r.AddError("--no-render and --render-only cannot be used together.");
+            }
+        });
+        root.SetAction(parse =>
+        {
+            TryParseSizes(parse.GetValue(sizes), out var chosenSizes, out _);
+            TryParseQualities(parse.GetValue(qualities), out var chosenQualities, out _);
+            return run(new BenchOptions
+            {
+                Runs = parse.GetResult(runs) is { Implicit: false } ? parse.GetValue(runs) : parse.GetValue(runsArgument) ?? parse.GetValue(runs),
+                Warmup = parse.GetValue(warmup),
+                Frames = parse.GetValue(frames),
+                RenderRuns = parse.GetValue(renderRuns),
+                RenderFrames = parse.GetValue(renderFrames),
+                Sizes = chosenSizes,
+                Qualities = chosenQualities,
+                NoRender = parse.GetValue(noRender),
+                RenderOnly = parse.GetValue(renderOnly),
+                Desktop = parse.GetValue(desktop),
+                Out = parse.GetValue(output),
+            });
+        });
+
+        var result = root.Parse(args);
+        if (result.Errors.Count > 0)
+        {
+            foreach (var error in result.Errors)
+            {
+                Console.Error.WriteLine($"Busline.Bench: {error.Message}");
+            }
+            Console.Error.WriteLine("Run with --help for the options.");
+            return 2;
+        }
+        return result.Invoke();
+    }
+
+    private static Option<int> CountOption(string name, string description, int defaultValue, int min)
+    {
+        var option = new Option<int>(name)
+        {
+            Description = description,
+            HelpName = "N",
+            DefaultValueFactory = _ => defaultValue,
+        };
+        option.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int>() < min)
+            {
+                r.AddError($"{name} needs a whole number of at least {min}.");
+            }
+        });
+        return option;
+    }
+
+    private static bool TryParseSizes(string? text, out IReadOnlyList<(int Width, int Height)> sizes, out string error)
+    {
+        var list = new List<(int, int)>();
+        sizes = list;
+        error = string.Empty;
+        foreach (var part in (text ?? string.Empty).Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var wh = part.Split('x', 'X');
+            if (wh.Length != 2
+                || !int.TryParse(wh[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+                || !int.TryParse(wh[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+                || w < 320 || h < 240 || w > 7680 || h > 4320)
+            {
+                error = $"--sizes takes sizes like 1280x720 from 320x240 to 7680x4320, comma-separated (got '{part}').";
+                return false;
+            }
+            list.Add((w, h));
+        }
+        if (list.Count == 0)
+        {
+            error = "--sizes needs at least one size, like 1280x720.";
+            return false;
+        }
+        return true;
+    }
+
+    private static bool TryParseQualities(string? text, out IReadOnlyList<int> qualities, out string error)
+    {
+        var list = new List<int>();
+        qualities = list;
+        error = string.Empty;
+        foreach (var part in (text ?? string.Empty).Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            if (!int.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out var q) || q > 5)
+            {
+                error = $"--qualities takes quality levels from 0 to 5, comma-separated (got '{part}').";
+                return false;
+            }
+            if (!list.Contains(q))
+            {
+                list.Add(q);
             }
         }
-        return o;
+        if (list.Count == 0)
+        {
+            error = "--qualities needs at least one quality level.";
+            return false;
+        }
+        return true;
     }
 }

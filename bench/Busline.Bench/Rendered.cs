@@ -28,6 +28,9 @@ internal sealed record RenderedRun(
     double BytesPerFrame,
     int AllocatingFrames,
     double? TravelMetres,
+    double[]? PlayerAtEnd,
+    int Width,
+    int Height,
     double? StartupMs,
     double? MainToFirstFrameMs,
     double? MainToGameReadyMs,
@@ -66,6 +69,9 @@ internal sealed record RenderedRun(
             r.GetProperty("bytesPerFrame").GetDouble(),
             r.GetProperty("allocatingFrames").GetInt32(),
             Number(r.GetProperty("playerTravelMetres")),
+            r.TryGetProperty("playerAtEnd", out var end) && end.ValueKind == JsonValueKind.Array ? [.. end.EnumerateArray().Select(static v => v.GetDouble())] : null,
+            r.GetProperty("width").GetInt32(),
+            r.GetProperty("height").GetInt32(),
             Number(startup.GetProperty("processStartToFirstFrameMs")),
             Number(startup.GetProperty("mainToFirstFrameMs")),
             Number(startup.GetProperty("mainToGameReadyMs")),
@@ -176,7 +182,7 @@ internal sealed class Rendered : IDisposable
         {
             start.ArgumentList.Add(a);
         }
-        foreach (var a in new[] { "--benchmark", json, "--data-dir", Path.Combine(_workDir, "data"), "--no-audio", "--log-level", "Error" })
+        foreach (var a in new[] { "--benchmark", json, "--data-dir", Path.Combine(_workDir, name + "-data"), "--no-audio", "--log-level", "Error" })
         {
             start.ArgumentList.Add(a);
         }

@@ -238,6 +238,8 @@ internal static class Program
             {
                 DataDirectory = launch.DataDirectory,
                 StartScene = launch.StartScene,
+                // A benchmark replays the same drive every time: random draws are seeded as well as the time step fixed.
+                Seed = launch.BenchmarkPath is null ? null : 1,
                 LogLevel = launch.LogLevel,
                 LogToConsole = true,
                 ScreenWidth = launch.Width,

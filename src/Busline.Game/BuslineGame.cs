@@ -14,10 +14,10 @@ public sealed class BuslineGame : IGameModule
     public void BeginRun(Runtime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        RunState.ResetForNewRun();
+        RunStatics.ResetForNewRun();
         GameConfig.Load(Path.Combine(runtime.Options.AssetsDirectory, "config", "game.json"));
         Engine.Button.ClickSound = Content.SoundBank.Click;
     }
 
-    public void EndRun(Runtime runtime) => RunState.ResetForNewRun();
+    public void EndRun(Runtime runtime) => RunStatics.ResetForNewRun();
 }

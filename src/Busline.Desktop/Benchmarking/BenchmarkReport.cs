@@ -25,7 +25,9 @@ internal sealed record BenchmarkReport(
     int AllocatingFrames,
     int Gen0Collections,
     double MeasuredSeconds,
+    double StepSeconds,
     double? PlayerTravelMetres,
+    double[]? PlayerAtEnd,
     string SceneAtEnd,
     string[] Notes);
 

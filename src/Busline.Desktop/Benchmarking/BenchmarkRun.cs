@@ -12,6 +12,8 @@ namespace Busline.Desktop.Benchmarking;
 /// The desktop program's benchmark mode (<c>--benchmark FILE</c>): the game runs in its window without the
 /// 60 fps cap — warm-up frames, then the measured frames — and the last frame's draw list is drawn again by
 /// plain raylib calls for as many frames. Frame times, drawing statistics and start-up times go to FILE.
+/// Each frame is one fixed 1/60 s step of the game and random draws are seeded, so every run drives the
+/// same route and draws the same pictures, however fast it draws them.
 /// </summary>
 internal static class BenchmarkRun
 {
@@ -140,7 +142,9 @@ internal static class BenchmarkRun
                 AllocatingFrames: allocatingFrames,
                 Gen0Collections: gen0,
                 MeasuredSeconds: Math.Round(measuredSeconds, 4),
+                StepSeconds: FrameDriver.Step60,
                 PlayerTravelMetres: from is { } a && to is { } b ? Math.Round(Vector3.Distance(a, b), 2) : null,
+                PlayerAtEnd: to is { } end ? [Math.Round(end.X, 2), Math.Round(end.Y, 2), Math.Round(end.Z, 2)] : null,
                 SceneAtEnd: sceneAtEnd,
                 Notes: [.. notes]);
             Write(path, report);
@@ -206,12 +210,17 @@ internal static class BenchmarkRun
         File.Move(temporary, path, overwrite: true);
     }
 
-    /// <summary>Runs frames with the real time each one took, as the normal loop does, and keeps the clock.</summary>
+    /// <summary>
+    /// Runs frames and keeps the clock. Every frame advances the game by one 1/60 s step whatever it took to
+    /// draw, so a run replays the same drive frame for frame at any quality level, window size or build:
+    /// their figures then compare the same pictures.
+    /// </summary>
     private sealed class FrameDriver(BenchmarkBackend backend, GameLoop loop, Func<bool> stopRequested)
     {
+        public const double Step60 = 1.0 / 60.0;
+
         private readonly Stopwatch _clock = Stopwatch.StartNew();
         private double _last;
-        private double _dt = 1.0 / 60.0;
 
         /// <summary>Seconds since the driver started, at the end of the last frame.</summary>
         public double Seconds => _last;
@@ -222,10 +231,8 @@ internal static class BenchmarkRun
             {
                 return false;
             }
-            loop.RunFrame(_dt);
-            var now = _clock.Elapsed.TotalSeconds;
-            _dt = now - _last;
-            _last = now;
+            loop.RunFrame(Step60);
+            _last = _clock.Elapsed.TotalSeconds;
             return true;
         }
     }

@@ -48,6 +48,8 @@ public sealed class AdsManager : Behaviour
     /// <summary>The same as <see cref="instance"/>.</summary>
     public static AdsManager Instance => instance;
 
+    static AdsManager() => RunStatics.Register(typeof(AdsManager));
+
     // Corner banners: shown only while ads are not removed; hiding and destroying ignore the flag.
     public void ShowBanner_TopLeft() => ShowBanner();
 
@@ -133,7 +135,4 @@ public sealed class AdsManager : Behaviour
     }
 
     private static void HideBanner() => MarloAdsManager.Live?.hideBannerAd();
-
-    /// <summary>Forgets the run's instance (a new run makes its own).</summary>
-    internal static void ResetForNewRun() => _instance = null;
 }

@@ -1,4 +1,5 @@
 using Busline.Engine;
+using Busline.Game.Core;
 
 namespace Busline.Game.Ads;
 
@@ -18,6 +19,8 @@ public static class AppOpenHoldOff
 {
     /// <summary>The app-open component of the run, or null.</summary>
     public static IAppOpenHoldOff? Current { get; set; }
+
+    static AppOpenHoldOff() => RunStatics.Register(typeof(AppOpenHoldOff));
 
     /// <summary>Asks the app-open component to hold off, when there is a live one.</summary>
     public static void Hold()

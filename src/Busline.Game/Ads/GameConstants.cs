@@ -1,5 +1,6 @@
 using System.Globalization;
 using Busline.Engine;
+using Busline.Game.Core;
 
 namespace Busline.Game.Ads;
 
@@ -12,6 +13,8 @@ public static class GameConstants
     public static bool showStartBtnAd;
     public static bool remoteConfigInited;
     public static bool startBtnAdShown;
+
+    static GameConstants() => RunStatics.Register(typeof(GameConstants));
 
     /// <summary>
     /// The tap interstitial: while tap counting is on, every counted tap adds one, and the tap that
@@ -35,19 +38,5 @@ public static class GameConstants
             tapsDone = 0;
             MarloAdsManager.Live?.showInterstitialAd();
         }
-    }
-
-    internal static void ResetForNewRun()
-    {
-        tapsDone = 0;
-        MM = false;
-        totalNoOfTaps = 4;
-        showStartBtnAd = false;
-        remoteConfigInited = false;
-        startBtnAdShown = false;
-        // The rest of the ad layer's run state starts again with the counters.
-        MarloAdsManager.ResetForNewRun();
-        AdsManager.ResetForNewRun();
-        AppOpenHoldOff.Current = null;
     }
 }

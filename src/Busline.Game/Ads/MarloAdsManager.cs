@@ -39,6 +39,8 @@ public sealed class MarloAdsManager : Behaviour
     /// <summary>The live manager, or null when there is none (a destroyed one counts as none).</summary>
     public static MarloAdsManager? Live => instance is { IsAlive: true } m && !m._duplicate ? m : null;
 
+    static MarloAdsManager() => RunStatics.Register(typeof(MarloAdsManager));
+
     /// <summary>
     /// Makes the manager's persistent object for a scene, with the key and the simulated network's
     /// behaviour from the game's configuration. The network's behaviour is set only when this is the first
@@ -284,12 +286,5 @@ public sealed class MarloAdsManager : Behaviour
                 Log.Exception(ex, "A rewarded-video reward failed");
             }
         }
-    }
-
-    /// <summary>Forgets the run's manager and key (a new run starts without them).</summary>
-    internal static void ResetForNewRun()
-    {
-        instance = null;
-        appKey = string.Empty;
     }
 }

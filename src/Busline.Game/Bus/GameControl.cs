@@ -3,7 +3,6 @@ using Busline.Engine;
 using Busline.Game.Ads;
 using Busline.Game.Core;
 using Busline.Game.Menus;
-using Busline.Game.Scenes;
 
 namespace Busline.Game.Bus;
 

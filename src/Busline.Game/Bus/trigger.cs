@@ -1,4 +1,5 @@
 using Busline.Engine;
+using Busline.Game.Core;
 
 namespace Busline.Game.Bus;
 
@@ -23,12 +24,5 @@ public sealed class trigger : Behaviour
     /// <summary>The drop-off door button was pressed before the bus reached the stop.</summary>
     public static bool doorClikd1;
 
-    internal static void ResetForNewRun()
-    {
-        passengerDrop = 0;
-        count = 0;
-        isMove = false;
-        doorClikd = false;
-        doorClikd1 = false;
-    }
+    static trigger() => RunStatics.Register(typeof(trigger));
 }

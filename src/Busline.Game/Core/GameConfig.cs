@@ -21,6 +21,8 @@ public sealed class GameConfig
     /// <summary>The configuration of the current run.</summary>
     public static GameConfig Current { get; private set; } = new();
 
+    static GameConfig() => RunStatics.Register(typeof(GameConfig));
+
     public LinkConfig Links { get; set; } = new();
 
     public AdsConfig Ads { get; set; } = new();

@@ -17,6 +17,8 @@ public sealed class garage : Behaviour
     /// <summary>The selected bus: the last owned bus that was displayed.</summary>
     public static int BusIndex;
 
+    static garage() => RunStatics.Register(typeof(garage));
+
     /// <summary>2 purchase completed, 3 not enough coins, 4 shown after select; 0 shown by "purchaseOK".</summary>
     public GameObject?[] Panels = new GameObject?[5];
 
@@ -214,6 +216,4 @@ public sealed class garage : Behaviour
             list[index]?.SetActive(on);
         }
     }
-
-    internal static void ResetForNewRun() => BusIndex = 0;
 }

@@ -3,7 +3,6 @@ using System.Globalization;
 using Busline.Engine;
 using Busline.Game.Ads;
 using Busline.Game.Core;
-using Busline.Game.Scenes;
 
 namespace Busline.Game.Garage;
 
@@ -134,6 +133,8 @@ public sealed class colorSelection1 : RewardedOffer
 {
     /// <summary>The vehicle the parking career takes its paint from; nothing in the game assigns it.</summary>
     public static int selectedVehicleNo;
+
+    static colorSelection1() => RunStatics.Register(typeof(colorSelection1));
 
     public Material?[] mat = [];
     public Texture2D?[] texVehicle = [];

@@ -2,7 +2,6 @@ using System.Collections;
 using Busline.Engine;
 using Busline.Game.Ads;
 using Busline.Game.Core;
-using Busline.Game.Scenes;
 
 namespace Busline.Game.Menus;
 
@@ -107,6 +106,8 @@ public sealed class levelPlay : LevelScreen
     /// <summary>The bus level being played, from 1.</summary>
     public static int LevelNo1;
 
+    static levelPlay() => RunStatics.Register(typeof(levelPlay));
+
     protected override int LevelCount => Count;
 
     protected override string PlayScene => SceneNames.GamePlayScene;
@@ -134,8 +135,6 @@ public sealed class levelPlay : LevelScreen
     public void armyGame() => StoreLinks.OpenPromotion(nameof(armyGame));
 
     public void truckParking() => StoreLinks.OpenPromotion(nameof(truckParking));
-
-    internal static void ResetForNewRun() => LevelNo1 = 0;
 }
 
 /// <summary>The parking career's level screen.</summary>
@@ -145,6 +144,8 @@ public sealed class LevelSelection : LevelScreen
 
     /// <summary>The parking level being played, from 1.</summary>
     public static int LevelNo;
+
+    static LevelSelection() => RunStatics.Register(typeof(LevelSelection));
 
     protected override int LevelCount => Count;
 
@@ -157,8 +158,6 @@ public sealed class LevelSelection : LevelScreen
     public void truckGame() => StoreLinks.OpenPromotion(nameof(truckGame));
 
     public void carGame() => StoreLinks.OpenPromotion(nameof(carGame));
-
-    internal static void ResetForNewRun() => LevelNo = 0;
 }
 
 /// <summary>A further lock component: opens the first "levels" − 1 buttons of its list.</summary>

@@ -1,7 +1,6 @@
 using Busline.Engine;
 using Busline.Game.Ads;
 using Busline.Game.Core;
-using Busline.Game.Scenes;
 
 namespace Busline.Game.Menus;
 
@@ -13,6 +12,8 @@ public sealed class maincontroller : Behaviour
 {
     /// <summary>The main menu has been shown once in this run.</summary>
     public static bool dmusic;
+
+    static maincontroller() => RunStatics.Register(typeof(maincontroller));
 
     public GameObject? HomePannel;
     public GameObject? settingDia;
@@ -121,8 +122,6 @@ public sealed class maincontroller : Behaviour
 
     /// <summary>Opens the on-screen control layout editor.</summary>
     public void controls() => SceneManager.LoadScene(SceneNames.Controls);
-
-    internal static void ResetForNewRun() => dmusic = false;
 }
 
 /// <summary>One more cross-promotion button for screens that need it.</summary>
@@ -135,4 +134,6 @@ public sealed class GameAdsLinks : Behaviour
 public static class RemoteConfigHook
 {
     public static Action? Fetch { get; set; }
+
+    static RemoteConfigHook() => RunStatics.Register(typeof(RemoteConfigHook));
 }

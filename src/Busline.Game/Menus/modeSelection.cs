@@ -1,7 +1,6 @@
 using Busline.Engine;
 using Busline.Game.Ads;
 using Busline.Game.Core;
-using Busline.Game.Scenes;
 
 namespace Busline.Game.Menus;
 

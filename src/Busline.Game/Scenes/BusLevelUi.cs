@@ -3,6 +3,7 @@ using System.Numerics;
 using Busline.Engine;
 using Busline.Game.Bus;
 using Busline.Game.Content;
+using Busline.Game.Controls;
 using Busline.Sdk.Vehicles;
 
 namespace Busline.Game.Scenes;
@@ -216,31 +217,5 @@ internal static class BusLevelUi
         UiSkin.Label(strip.GameObject, "Label", label, UiSkin.SmallSize, FontStyleBold: true);
         bg.GameObject.AddComponent<PressTint>(t => t.Target = bg);
         return bg.GameObject.AddComponent<VehicleInputButton>(b => b.Control = control);
-    }
-}
-
-/// <summary>Darkens a held control while a finger is on it, as a button would.</summary>
-public sealed class PressTint : Behaviour, IPointerDownHandler, IPointerUpHandler
-{
-    private Color _normal;
-
-    public Image? Target { get; set; }
-
-    protected override void Awake() => _normal = Target?.Color ?? Color.White;
-
-    public void OnPointerDown(PointerEventData e)
-    {
-        if (Target is not null)
-        {
-            Target.Color = _normal.Shade(-0.2f);
-        }
-    }
-
-    public void OnPointerUp(PointerEventData e)
-    {
-        if (Target is not null)
-        {
-            Target.Color = _normal;
-        }
     }
 }

@@ -61,20 +61,6 @@ internal static class GamePlaySceneBuilder
     }
 }
 
-/// <summary>Escape (the device's back key) pauses the level, like the pause button.</summary>
-public sealed class PauseKey : Behaviour
-{
-    public GameControl? Control { get; set; }
-
-    protected override void Update()
-    {
-        if (Control is not null && Input.GetKeyDown(Key.Escape) && Time.TimeScale > 0 && Control.pauseDia is { ActiveSelf: false })
-        {
-            Control.pause();
-        }
-    }
-}
-
 /// <summary>The 3D side of a bus level: ground, bus, level holders and start markers, camera and sun.</summary>
 internal static class BusLevelStage
 {

@@ -4,6 +4,7 @@ using Busline.Engine;
 using Busline.Game.Content;
 using Busline.Game.Core;
 using Busline.Game.Garage;
+using Busline.Game.Menus;
 
 namespace Busline.Game.Scenes;
 
@@ -108,47 +109,6 @@ internal static class GarageBuilder
         UiSkin.RectOf(b.GameObject).Place(new Vector2(0.5f, 0f), new Vector2(220, UiSkin.ButtonHeight), new Vector2(0, 28), new Vector2(0.5f, 0f));
         root.SetActive(false);
         return root;
-    }
-}
-
-/// <summary>Shows the name of the bus on display in the garage.</summary>
-public sealed class GarageNamePlate : Behaviour
-{
-    private int _shown = -1;
-
-    public garage? Store { get; set; }
-
-    public Text? Label { get; set; }
-
-    public string[] Names { get; set; } = [];
-
-    protected override void Update()
-    {
-        if (Store is null || Label is null || Store.Displayed == _shown)
-        {
-            return;
-        }
-        _shown = Store.Displayed;
-        Label.Content = _shown >= 0 && _shown < Names.Length ? Names[_shown] : string.Empty;
-    }
-}
-
-/// <summary>Hides its object a few seconds after it is shown (notes and toasts).</summary>
-public sealed class AutoHide : Behaviour
-{
-    private float _left;
-
-    public float Seconds { get; set; } = 2f;
-
-    protected override void OnEnable() => _left = Seconds;
-
-    protected override void Update()
-    {
-        _left -= Time.UnscaledDeltaTime;
-        if (_left <= 0)
-        {
-            GameObject.SetActive(false);
-        }
     }
 }
 

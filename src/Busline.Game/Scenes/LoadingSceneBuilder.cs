@@ -2,6 +2,7 @@ using System.Numerics;
 using Busline.Engine;
 using Busline.Game.Content;
 using Busline.Game.Core;
+using Busline.Game.Menus;
 
 namespace Busline.Game.Scenes;
 

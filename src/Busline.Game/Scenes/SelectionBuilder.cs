@@ -132,26 +132,6 @@ internal static class SelectionBuilder
     }
 }
 
-/// <summary>Shows a stored whole number on a label, refreshed when it changes.</summary>
-public sealed class StoredNumberLabel : Behaviour
-{
-    private int _shown = int.MinValue;
-
-    public string Key { get; set; } = string.Empty;
-
-    public Text? Label { get; set; }
-
-    protected override void Update()
-    {
-        var value = Prefs.GetInt(Key);
-        if (value != _shown && Label is not null)
-        {
-            _shown = value;
-            Label.Content = value.ToString("N0", CultureInfo.InvariantCulture);
-        }
-    }
-}
-
 /// <summary>The showroom's 3D stage: the bus on its turntable in a bright studio, the camera and the sun.</summary>
 internal static class ShowroomStage
 {

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Busline.Engine;
-using Busline.Game.Content;
+using Busline.Game.World;
 using Busline.Tests.Support;
 
 namespace Busline.Tests.City;
@@ -49,7 +49,7 @@ public class BusLevelFileTests
         }
     }
 
-    private static float RouteLength(Busline.Game.Content.City city, int n)
+    private static float RouteLength(Busline.Game.World.City city, int n)
     {
         var level = city.Level(n);
         var at = level.Start;

@@ -1,13 +1,13 @@
 using System.Numerics;
 using Busline.Engine;
-using Busline.Game.Content;
+using Busline.Game.World;
 
 namespace Busline.Tests.City;
 
 public class CityBuilderTests
 {
     /// <summary>A fingerprint of everything built: every chunk's vertices, colours and indices, and every collider.</summary>
-    private static ulong Fingerprint(Busline.Game.Content.City city)
+    private static ulong Fingerprint(Busline.Game.World.City city)
     {
         var h = 14695981039346656037UL;
         void Add(uint v)

@@ -1,5 +1,5 @@
 using Busline.Engine;
-using Busline.Game.Content;
+using Busline.Game.World;
 using Busline.Tests.Support;
 
 namespace Busline.Tests.City;
@@ -11,7 +11,7 @@ internal sealed class CityRun : IDisposable
 
     public CityRun(int seed = 1, string? levelDirectory = null)
     {
-        Busline.Game.Content.City? built = null;
+        Busline.Game.World.City? built = null;
         Host = new TestGame().Scene("City", () =>
         {
             var root = new GameObject("City");
@@ -23,7 +23,7 @@ internal sealed class CityRun : IDisposable
 
     public HeadlessHost Host { get; }
 
-    public Busline.Game.Content.City City { get; }
+    public Busline.Game.World.City City { get; }
 
     /// <summary>The shipped level files, as the tests' copy of the assets holds them.</summary>
     public static string ShippedLevels => BusLevelFile.DirectoryIn(Path.Combine(AppContext.BaseDirectory, "assets"));

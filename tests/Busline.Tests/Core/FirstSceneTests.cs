@@ -1,5 +1,6 @@
 using Busline.Engine;
 using Busline.Game.Core;
+using Busline.Game.Menus;
 using Busline.Game.Scenes;
 using Busline.Tests.Support;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Busline.Game.Content;
+namespace Busline.Game.World;
 
 /// <summary>A bus bay: a lay-by cut into the kerb, <see cref="Depth"/> deep, with tapered ends.</summary>
 internal readonly record struct BayCut(Vector2 Centre, Vector2 Along, float Length, float Taper, float Depth)

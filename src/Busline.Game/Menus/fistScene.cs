@@ -1,8 +1,8 @@
 using System.Collections;
 using Busline.Engine;
-using Busline.Game.Scenes;
+using Busline.Game.Core;
 
-namespace Busline.Game.Core;
+namespace Busline.Game.Menus;
 
 /// <summary>
 /// The first screen: on the first start it asks the player to accept the privacy notice; once accepted

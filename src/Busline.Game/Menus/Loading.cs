@@ -1,8 +1,8 @@
 using System.Collections;
 using Busline.Engine;
-using Busline.Game.Scenes;
+using Busline.Game.Core;
 
-namespace Busline.Game.Core;
+namespace Busline.Game.Menus;
 
 /// <summary>A loading screen that opens the scene named in <see cref="SceneName"/> after 8 seconds of game time.</summary>
 public sealed class Loading : Behaviour

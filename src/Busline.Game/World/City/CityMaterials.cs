@@ -1,6 +1,7 @@
 using Busline.Engine;
+using Busline.Game.Content;
 
-namespace Busline.Game.Content;
+namespace Busline.Game.World;
 
 /// <summary>
 /// The few materials the whole city shares. Nearly everything is vertex-coloured <see cref="Surface"/>;

@@ -1,4 +1,4 @@
-namespace Busline.Game.Content;
+namespace Busline.Game.World;
 
 /// <summary>
 /// The city's own random numbers (SplitMix64): the same seed dresses the city the same way on every

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Busline.Engine;
+using Busline.Game.Content;
 
-namespace Busline.Game.Content;
+namespace Busline.Game.World;
 
 internal sealed partial class CityDresser
 {

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Busline.Game.Content;
+namespace Busline.Game.World;
 
 /// <summary>What happens at a stop of a route: passengers get on, or get off.</summary>
 public enum StopKind

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Busline.Engine;
+using Busline.Game.Content;
 
-namespace Busline.Game.Content;
+namespace Busline.Game.World;
 
 /// <summary>
 /// Dresses the plan: land, kerbs and pavements, road paint, buildings, trees, lamps, stops and the depot,

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Busline.Engine;
 
-namespace Busline.Game.Content;
+namespace Busline.Game.World;
 
 /// <summary>
 /// The city all the bus routes run through, as built by <see cref="CityBuilder.Build(GameObject, int)"/>:

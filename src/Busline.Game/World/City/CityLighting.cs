@@ -1,6 +1,7 @@
 using Busline.Engine;
+using Busline.Game.Content;
 
-namespace Busline.Game.Content;
+namespace Busline.Game.World;
 
 /// <summary>
 /// The city's light and air: a warm afternoon sun 40° above the horizon from the south-west, a cool

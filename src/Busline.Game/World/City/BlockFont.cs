@@ -1,7 +1,7 @@
 using System.Numerics;
 using Busline.Engine;
 
-namespace Busline.Game.Content;
+namespace Busline.Game.World;
 
 /// <summary>
 /// A 5 × 7 block lettering for words painted on roads and signs ("BUS", bay numbers, the depot's name),

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Busline.Engine;
 
-namespace Busline.Game.Content;
+namespace Busline.Game.World;
 
 internal sealed partial class CityDresser
 {

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Busline.Game.Content;
+namespace Busline.Game.World;
 
 /// <summary>
 /// Plan geometry of the city: points on the ground are <see cref="Vector2"/> (x east, y = world z north).

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Busline.Engine;
 
-namespace Busline.Game.Content;
+namespace Busline.Game.World;
 
 /// <summary>A place and the way it faces: a compass heading in degrees (0 = north/+z, 90 = east/+x).</summary>
 public readonly record struct Pose(Vector3 Position, float Heading)

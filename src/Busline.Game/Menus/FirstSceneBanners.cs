@@ -1,6 +1,7 @@
 using Busline.Game.Ads;
+using Busline.Game.Core;
 
-namespace Busline.Game.Core;
+namespace Busline.Game.Menus;
 
 /// <summary>The four corner banners the first screen asks for when loading starts.</summary>
 internal static class FirstSceneBanners

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Busline.Engine;
+using Busline.Game.Content;
 
-namespace Busline.Game.Content;
+namespace Busline.Game.World;
 
 /// <summary>
 /// The city's street furniture and trees as small shared meshes, each standing on its own origin.

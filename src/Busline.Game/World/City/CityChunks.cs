@@ -1,7 +1,7 @@
 using System.Numerics;
 using Busline.Engine;
 
-namespace Busline.Game.Content;
+namespace Busline.Game.World;
 
 /// <summary>What the built city is made of, for the benchmark and the tests.</summary>
 public readonly record struct CityStats(int Tiles, int Meshes, int Renderers, int DrawItems, int Vertices, int Triangles, int Colliders, int Objects);

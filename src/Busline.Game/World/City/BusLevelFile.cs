@@ -4,7 +4,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Busline.Engine;
 
-namespace Busline.Game.Content;
+namespace Busline.Game.World;
 
 /// <summary>
 /// Reads the bus levels, <c>assets/levels/bus/01.json</c> … <c>20.json</c>, and lays them out in the city.

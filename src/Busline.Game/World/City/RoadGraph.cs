@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Busline.Game.Content;
+namespace Busline.Game.World;
 
 /// <summary>What a road is: a side street, a main road, the ring road round the centre, or an access road.</summary>
 public enum RoadKind

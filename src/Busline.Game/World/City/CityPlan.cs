@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Busline.Game.Content;
+namespace Busline.Game.World;
 
 internal enum BlockUse
 {

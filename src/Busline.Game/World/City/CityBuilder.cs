@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Busline.Engine;
 
-namespace Busline.Game.Content;
+namespace Busline.Game.World;
 
 /// <summary>
 /// Builds the city of the bus career into a scene:

@@ -1,0 +1,199 @@
+using System.Globalization;
+using Busline.Game.Core;
+
+namespace Busline.Bench;
+
+/// <summary>A level the rendered runs drive through: its scene and level number, as <c>--scene</c> and <c>--level</c> take them.</summary>
+internal sealed record RenderedCase(string Name, string Scene, int Level);
+
+/// <summary>
+/// The rendered section of the table: the desktop program's benchmark mode run for every level, window size
+/// and quality level, each run against the bare raylib drawing of its own draw list.
+/// </summary>
+internal static class RenderedFigures
+{
+    /// <summary>The desktop program's default warm-up in its benchmark mode.</summary>
+    private const int BenchmarkWarmup = 300;
+
+    /// <summary>The levels driven in the rendered runs; another level is one more line here.</summary>
+    public static readonly RenderedCase[] Cases =
+    [
+        new("bus level 1, driving", SceneNames.GamePlayScene, 1),
+    ];
+
+    public static object Measure(Rendered host, BenchOptions options, Table table)
+    {
+        var runs = new Dictionary<(RenderedCase Case, (int Width, int Height) Size, int Quality), List<RenderedRun>>();
+        foreach (var c in Cases)
+        {
+            foreach (var size in options.Sizes)
+            {
+                foreach (var q in options.Qualities)
+                {
+                    runs[(c, size, q)] = [];
+                }
+            }
+        }
+        var errors = new List<string>();
+        var gl = string.Empty;
+        // Runs take turns between levels, sizes and quality levels, so a slow spell of the machine does not
+        // land on one of them.
+        for (var run = 0; run < options.RenderRuns; run++)
+        {
+            foreach (var ((c, size, q), list) in runs)
+            {
+                var sizeText = $"{size.Width}x{size.Height}";
+                Console.Error.WriteLine($"Rendered: {c.Name}, {sizeText}, quality {q}, run {run + 1} of {options.RenderRuns} …");
+                var (result, _) = RunWithRetry(host, $"{c.Scene}{c.Level}-{sizeText}-q{q}-run{run}",
+                    ["--scene", c.Scene, "--level", c.Level.ToString(CultureInfo.InvariantCulture), "--bench-drive",
+                     "--quality", q.ToString(CultureInfo.InvariantCulture),
+                     "--frames", options.RenderFrames.ToString(CultureInfo.InvariantCulture), "--size", sizeText], errors);
+                if (result is null)
+                {
+                    continue;
+                }
+                gl = result.GlRenderer;
+                list.Add(result);
+            }
+        }
+        var startups = new List<RenderedRun>();
+        for (var run = 0; run < options.RenderRuns; run++)
+        {
+            Console.Error.WriteLine($"Start-up: run {run + 1} of {options.RenderRuns} …");
+            var (result, _) = RunWithRetry(host, $"startup-run{run}", ["--frames", "1", "--bench-warmup", "0", "--size", "1280x720"], errors);
+            if (result is not null)
+            {
+                startups.Add(result);
+            }
+        }
+
+        var cases = new List<object>();
+        foreach (var c in Cases)
+        {
+            var sizes = new List<object>();
+            // Every run of a level replays the same drive (one fixed 1/60 s step a frame, seeded): the bus ends
+            // where it ended in every other run, whatever the quality level, window size or speed of the machine.
+            var ends = runs.Where(kv => kv.Key.Case == c).SelectMany(static kv => kv.Value)
+                .Select(static r => r.PlayerAtEnd is { } p ? string.Join(" ", p.Select(static v => v.ToString("0.0", CultureInfo.InvariantCulture))) : "none")
+                .Distinct().ToList();
+            foreach (var size in options.Sizes)
+            {
+                table.Section($"Rendered: {c.Name} (\"{c.Scene}\" level {c.Level}), {size.Width}×{size.Height}, uncapped, one 1/60 s step a frame "
+                    + $"({options.RenderRuns} runs of {BenchmarkWarmup} warm-up + {options.RenderFrames} frames; display {host.Display}{(host.OwnDisplay ? " Xvfb" : string.Empty)}; {(gl.Length > 0 ? gl : "GL unknown")})");
+                var levels = new List<object>();
+                foreach (var q in options.Qualities)
+                {
+                    levels.Add(Level(table, runs[(c, size, q)], q, size, options.RenderFrames));
+                }
+                sizes.Add(new { width = size.Width, height = size.Height, levels });
+            }
+            table.Row($"{c.Name}: same drive in every run", ends.Count == 1
+                ? $"yes: the bus ended at ({ends[0]}) in all of them"
+                : $"NO: the bus ended at {ends.Count} different places ({string.Join("; ", ends.Take(4))})");
+            cases.Add(new { name = c.Name, scene = c.Scene, level = c.Level, sameDrive = ends.Count == 1, endsAt = ends, sizes });
+        }
+
+        var startup = Stats.Median(startups.Select(static r => r.StartupMs));
+        var toReady = Stats.Median(startups.Select(static r => r.MainToGameReadyMs));
+        var toFrame = Stats.Median(startups.Select(static r => r.MainToFirstFrameMs));
+        var toWindow = Stats.Median(startups.Select(static r => r.MainToWindowMs));
+        table.Section("Start-up of the desktop program (first scene, 1280×720)");
+        table.Row("start-up to the first drawn frame", startups.Count == 0
+            ? "no figures: every run failed"
+            : $"{Fmt.Ms(startup)} from process start; from Main: window {Fmt.Ms(toWindow)}, first scene built {Fmt.Ms(toReady)}, first frame drawn {Fmt.Ms(toFrame)}");
+        foreach (var e in errors)
+        {
+            table.Row("failed run", e.Length <= 160 ? e : e[..160] + "…");
+        }
+        return new
+        {
+            display = host.Display,
+            ownXvfb = host.OwnDisplay,
+            program = host.Program,
+            glRenderer = gl,
+            cases,
+            startup = new { processStartToFirstFrameMs = Fmt.Json(startup), mainToWindowMs = Fmt.Json(toWindow), mainToGameReadyMs = Fmt.Json(toReady), mainToFirstFrameMs = Fmt.Json(toFrame), runs = startups },
+            errors,
+        };
+    }
+
+    /// <summary>The rows of one quality level at one size, and its figures for the JSON file.</summary>
+    private static object Level(Table table, List<RenderedRun> runs, int q, (int Width, int Height) size, int frames)
+    {
+        if (runs.Count == 0)
+        {
+            table.Row($"quality {q}", "no figures: every run failed");
+            return new { quality = q, failed = true };
+        }
+        var name = $"quality {q} {runs[0].QualityName}";
+        var fps = Stats.Median(runs.Select(static r => r.Fps));
+        var median = Stats.Median(runs.Select(static r => r.MedianMs));
+        var p99 = Stats.Median(runs.Select(static r => r.P99Ms));
+        var render = Stats.Median(runs.Select(static r => r.RenderMedianMs));
+        var draws = Stats.Median(runs.Select(static r => r.DrawCalls));
+        var visible = Stats.Median(runs.Select(static r => r.Visible));
+        var shadows = Stats.Median(runs.Select(static r => (double)r.ShadowDrawCalls));
+        var triangles = Stats.Median(runs.Select(static r => r.Triangles));
+        var shadowTriangles = Stats.Median(runs.Select(static r => r.ShadowTriangles));
+        var bareFps = Stats.Median(runs.Select(static r => r.BareFps));
+        var bareMedian = Stats.Median(runs.Select(static r => r.BareMedianMs));
+        var bareP99 = Stats.Median(runs.Select(static r => r.BareP99Ms));
+        // The ratio is taken within each run (the game's frames and the bare drawing moments apart), then the
+        // median over the runs: a slow spell of the machine then weighs on both sides of it.
+        var ratio = Stats.Median(runs.Where(static r => r.BareMedianMs is > 0).Select(static r => r.MedianMs / r.BareMedianMs!.Value));
+        var bytes = Stats.Median(runs.Select(static r => r.BytesPerFrame));
+        var allocating = Stats.Median(runs.Select(static r => (double)r.AllocatingFrames));
+        var travel = Stats.Median(runs.Select(static r => r.TravelMetres));
+        var goal = size == Goals.RenderedSize ? Goals.Rendered(q) : null;
+
+        table.Row($"{name}: frames per second", $"{Fmt.Count(fps)} fps; frame {Fmt.Ms(median)} median, {Fmt.Ms(p99)} p99 (drawing {Fmt.Ms(render)})",
+            goal is null ? string.Empty : string.Join("; ", new[]
+            {
+                goal.MinFps is { } minFps ? $"≥ {minFps:0} fps {Fmt.Mark(fps >= minFps)}" : null,
+                goal.MaxP99Ms is { } maxP99 ? $"p99 ≤ {maxP99:0.0} ms {Fmt.Mark(p99 <= maxP99)}" : null,
+            }.Where(static g => g is not null)));
+        table.Row($"{name}: frame against bare raylib", double.IsNaN(ratio) ? "–" : $"{ratio:0.00}× ({Fmt.Ms(median)} against {Fmt.Ms(bareMedian)})",
+            goal is null ? string.Empty : $"≤ {goal.MaxRatio:0.0#}× {Fmt.Mark(ratio <= goal.MaxRatio)}");
+        var last = runs[^1];
+        table.Row($"{name}: world drawn", $"{draws:0} draw calls and {Fmt.Count(triangles)} triangles, {shadows:0} calls and {Fmt.Count(shadowTriangles)} triangles into the shadow map (of {last.Renderers} renderers: {last.CulledByDistance} too far, {last.CulledByFrustum} out of view)");
+        table.Row($"{name}: allocated, bus moved", $"{Fmt.Bytes(bytes)}/frame ({allocating:0} of {frames} frames allocated); bus moved {travel:0.0} m");
+        table.Row($"{name}: same draw list, bare raylib", double.IsNaN(bareFps)
+            ? "nothing to draw: the frame had no world"
+            : $"{Fmt.Count(bareFps)} fps; frame {Fmt.Ms(bareMedian)} median, {Fmt.Ms(bareP99)} p99");
+        return new
+        {
+            quality = q,
+            name = runs[0].QualityName,
+            fps = Fmt.Json(fps),
+            frameMedianMs = Fmt.Json(median),
+            frameP99Ms = Fmt.Json(p99),
+            renderMedianMs = Fmt.Json(render),
+            againstBare = Fmt.Json(ratio),
+            drawCalls = Fmt.Json(draws),
+            inView = Fmt.Json(visible),
+            shadowDrawCalls = Fmt.Json(shadows),
+            triangles = Fmt.Json(triangles),
+            shadowTriangles = Fmt.Json(shadowTriangles),
+            bytesPerFrame = Fmt.Json(bytes),
+            allocatingFrames = Fmt.Json(allocating),
+            travelMetres = Fmt.Json(travel),
+            bare = new { fps = Fmt.Json(bareFps), frameMedianMs = Fmt.Json(bareMedian), frameP99Ms = Fmt.Json(bareP99) },
+            goals = goal,
+            runs,
+        };
+    }
+
+    /// <summary>A run that fails is tried once more (a window can fail to open on a busy display); both failures are kept.</summary>
+    private static (RenderedRun? Run, string? Error) RunWithRetry(Rendered host, string name, string[] arguments, List<string> errors)
+    {
+        var (result, error) = host.Run(name, arguments);
+        if (result is not null)
+        {
+            return (result, null);
+        }
+        Console.Error.WriteLine($"  {name}: {error}; trying once more");
+        var (again, error2) = host.Run(name + "-again", arguments);
+        errors.Add(again is null ? $"{name}: {error}; again: {error2}" : $"{name} (retried, the second run counts): {error}");
+        return (again, error2);
+    }
+}

@@ -1,0 +1,24 @@
+using System.Globalization;
+using Busline.Engine;
+
+namespace Busline.Game.Garage;
+
+/// <summary>Shows a stored whole number on a label, refreshed when it changes.</summary>
+public sealed class StoredNumberLabel : Behaviour
+{
+    private int _shown = int.MinValue;
+
+    public string Key { get; set; } = string.Empty;
+
+    public Text? Label { get; set; }
+
+    protected override void Update()
+    {
+        var value = Prefs.GetInt(Key);
+        if (value != _shown && Label is not null)
+        {
+            _shown = value;
+            Label.Content = value.ToString("N0", CultureInfo.InvariantCulture);
+        }
+    }
+}
