@@ -33,7 +33,7 @@ public sealed class Player : RewardedOffer
     /// <summary>Hits are counted only while this is true.</summary>
     public bool collisionDect = true;
 
-    internal static void ResetForNewRun() => count = 0;
+    static Player() => RunStatics.Register(typeof(Player));
 
     protected override void Start()
     {

@@ -43,14 +43,18 @@ public static class TrainingGround
     /// <summary>Half the yard's depth (north–south) inside the fence, metres.</summary>
     public const float HalfDepth = 55f;
 
-    /// <summary>The bays, index 0 … 4: three side by side along the north fence, one on the east side, a kerbside bay on the south.</summary>
+    /// <summary>
+    /// The bays, index 0 … 4: three side by side along the north fence, one on the east side, a kerbside bay on the
+    /// south. The kerbside bay's zone lies by the kerb at the bay's back end: a bus reaches it when it
+    /// has backed in close to the kerb (a bus diving in nose-first would meet the car parked behind first).
+    /// </summary>
     public static readonly ParkingBay[] Bays =
     [
         Perpendicular(new Vector3(-40f, 0, 44f), 0f),
         Perpendicular(new Vector3(0f, 0, 44f), 0f),
         Perpendicular(new Vector3(40f, 0, 44f), 0f),
         Perpendicular(new Vector3(64f, 0, -8f), 90f),
-        new(new Vector3(-10f, 0, -49.2f), 90f, new Vector2(3.6f, 19f), new Vector2(1.05f, 0f), new Vector2(0.7f, 4f), Kerbside: true),
+        new(new Vector3(-10f, 0, -49.2f), 90f, new Vector2(3.6f, 19f), new Vector2(1.25f, -8.4f), new Vector2(0.5f, 1f), Kerbside: true),
     ];
 
     /// <summary>Whether a ground point is inside the fence, keeping <paramref name="margin"/> clear of it.</summary>

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Busline.Engine;
+using Busline.Game.Content;
+using Busline.Game.Core;
 
-namespace Busline.Game.Content;
+namespace Busline.Game.World;
 
 /// <summary>
 /// The training ground's props as small shared meshes in vertex colours, each standing on its own origin
@@ -21,10 +23,15 @@ public static class ParkingProps
 
     public const float ConeHeight = 0.7f;
 
+    [SharedAcrossRuns]
     private static Material? _plain;
+    [SharedAcrossRuns]
     private static Material? _glow;
+    [SharedAcrossRuns]
     private static Material? _marker;
+    [SharedAcrossRuns]
     private static Mesh? _cone;
+    [SharedAcrossRuns]
     private static Mesh? _coneMarker;
     private static readonly Dictionary<(string, float, float), Mesh> Sized = [];
 
@@ -292,6 +299,14 @@ public static class ParkingProps
         const float t = 0.3f;
         b.AddPolygon([new Vector3(-0.7f, y, -0.4f), new Vector3(0f, y, 0.3f), new Vector3(0f, y, 0.3f + t), new Vector3(-0.7f, y, -0.4f + t)], default, Vector3.UnitY);
         b.AddPolygon([new Vector3(0.7f, y, -0.4f), new Vector3(0.7f, y, -0.4f + t), new Vector3(0f, y, 0.3f + t), new Vector3(0f, y, 0.3f)], default, Vector3.UnitY);
+    });
+
+    /// <summary>A fat arrow pointing down, 1.6 m tall, to float over the bay to park in.</summary>
+    public static Mesh BeaconArrow => Sized1("beacon", 1f, b =>
+    {
+        b.Color = Guide;
+        b.AddCylinder(new Vector3(0, 1.0f, 0), 0.28f, 0.28f, 1.0f, 10);
+        b.AddCylinder(new Vector3(0, 0.25f, 0), 0.02f, 0.7f, 0.6f, 10);
     });
 
     /// <summary>A flat ring on the ground between two radii.</summary>

@@ -1,8 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 using Busline.Engine;
+using Busline.Game.Content;
+using Busline.Game.Core;
 
-namespace Busline.Game.Content;
+namespace Busline.Game.World;
 
 /// <summary>A painted bay as the art sees it: middle, heading (from the mouth to the end), width and length, kerbside or nose-in.</summary>
 public readonly record struct BayPaint(Vector3 Center, float Heading, Vector2 Size, bool Kerbside);
@@ -16,6 +18,7 @@ public static class TrainingGroundArt
 {
     public const float FenceHeight = 2.2f;
 
+    [SharedAcrossRuns]
     private static Material? _mesh;
 
     /// <summary>The fence's chain-link panels, see-through.</summary>
