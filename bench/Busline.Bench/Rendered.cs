@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text.Json;
+using Busline.Desktop.Platform;
 
 namespace Busline.Bench;
 
@@ -91,22 +92,22 @@ internal sealed class Rendered : IDisposable
 {
     private static readonly TimeSpan ChildTimeout = TimeSpan.FromMinutes(5);
 
-    private readonly Process? _xvfb;
+    private readonly XvfbDisplay? _display;
     private readonly string _program;
     private readonly string _workDir;
 
-    private Rendered(string program, string display, Process? xvfb, string workDir)
+    private Rendered(string program, string display, XvfbDisplay? own, string workDir)
     {
         _program = program;
         Display = display;
-        _xvfb = xvfb;
+        _display = own;
         _workDir = workDir;
     }
 
     /// <summary>The X display the windows open on (":5"), or the session's own.</summary>
     public string Display { get; }
 
-    public bool OwnDisplay => _xvfb is not null;
+    public bool OwnDisplay => _display?.Own == true;
 
     public string Program => _program;
 
@@ -124,42 +125,12 @@ internal sealed class Rendered : IDisposable
         {
             return (new Rendered(program, "(desktop)", null, workDir), null);
         }
-        var current = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(current))
+        var display = XvfbDisplay.Open(1920, 1080, out var why);
+        if (display is null)
         {
-            return (new Rendered(program, current, null, workDir), null);
+            return (null, why);
         }
-        var xvfbPath = FindOnPath("Xvfb");
-        if (xvfbPath is null)
-        {
-            return (null, "there is no display (DISPLAY is unset) and Xvfb is not installed (apt-get install xvfb)");
-        }
-        var start = new ProcessStartInfo(xvfbPath)
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        // Xvfb picks a free display number and writes it to the given descriptor once it is ready. Without
-        // -noreset it resets whenever its last client leaves, and the next window may fail to connect meanwhile.
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1920x1080x24", "-nolisten", "tcp", "-noreset" })
-        {
-            start.ArgumentList.Add(a);
-        }
-        var xvfb = Process.Start(start);
-        if (xvfb is null)
-        {
-            return (null, "Xvfb could not be started");
-        }
-        xvfb.ErrorDataReceived += (_, _) => { };
-        xvfb.BeginErrorReadLine();
-        var line = xvfb.StandardOutput.ReadLineAsync();
-        if (!line.Wait(TimeSpan.FromSeconds(30)) || !int.TryParse(line.Result, NumberStyles.None, CultureInfo.InvariantCulture, out var number))
-        {
-            Stop(xvfb);
-            return (null, "Xvfb did not report a display");
-        }
-        return (new Rendered(program, ":" + number.ToString(CultureInfo.InvariantCulture), xvfb, workDir), null);
+        return (new Rendered(program, display.Name, display, workDir), null);
     }
 
     /// <summary>
@@ -186,7 +157,7 @@ internal sealed class Rendered : IDisposable
         {
             start.ArgumentList.Add(a);
         }
-        if (_xvfb is not null)
+        if (OwnDisplay)
         {
             start.Environment["DISPLAY"] = Display;
             start.Environment.Remove("WAYLAND_DISPLAY");
@@ -222,10 +193,7 @@ internal sealed class Rendered : IDisposable
 
     public void Dispose()
     {
-        if (_xvfb is not null)
-        {
-            Stop(_xvfb);
-        }
+        _display?.Dispose();
         try
         {
             Directory.Delete(_workDir, recursive: true);
@@ -236,16 +204,6 @@ internal sealed class Rendered : IDisposable
         catch (UnauthorizedAccessException)
         {
         }
-    }
-
-    private static void Stop(Process process)
-    {
-        if (!process.HasExited)
-        {
-            process.Kill();
-            process.WaitForExit();
-        }
-        process.Dispose();
     }
 
     private static string Last(string text, int chars) => text.Length <= chars ? text : "…" + text[^chars..];
@@ -283,18 +241,5 @@ internal sealed class Rendered : IDisposable
         var root = Path.GetFullPath(Path.Combine(runtimeDir, "..", "..", ".."));
         var host = Path.Combine(root, OperatingSystem.IsWindows() ? "dotnet.exe" : "dotnet");
         return File.Exists(host) ? host : "dotnet";
-    }
-
-    private static string? FindOnPath(string name)
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(Path.PathSeparator))
-        {
-            var candidate = Path.Combine(dir, name);
-            if (dir.Length > 0 && File.Exists(candidate))
-            {
-                return candidate;
-            }
-        }
-        return null;
     }
 }

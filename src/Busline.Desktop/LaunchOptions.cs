@@ -46,6 +46,59 @@ internal sealed class LaunchOptions
 
     public bool NoAudio { get; init; }
 
+    /// <summary>
+    /// Reads a number flag's value: a whole number from <paramref name="min"/> to <paramref name="max"/>
+    /// (an unbounded end is left out of the message); false with one line saying what was wrong.
+    /// </summary>
+    public static bool TryParseWholeNumber(string? text, string flag, int min, int max, out int value, out string error)
+    {
+        error = string.Empty;
+        value = 0;
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            error = $"{flag} needs a number.";
+            return false;
+        }
+        var range = (min, max) switch
+        {
+            (int.MinValue, int.MaxValue) => string.Empty,
+            (_, int.MaxValue) => $" of at least {min}",
+            _ => $" from {min} to {max}",
+        };
+        if (!long.TryParse(text.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var wide))
+        {
+            error = $"{flag} must be a whole number{range} (got '{text}').";
+            return false;
+        }
+        if (wide < min || wide > max)
+        {
+            error = range.Length > 0
+                ? $"{flag} must be a whole number{range} (got {text.Trim()})."
+                : $"{flag} is out of range (got {text.Trim()}).";
+            return false;
+        }
+        value = (int)wide;
+        return true;
+    }
+
+    /// <summary>Reads a log level by name (any case); false with the names there are.</summary>
+    public static bool TryParseLogLevel(string? text, out LogEventLevel level, out string error)
+    {
+        error = string.Empty;
+        level = LogEventLevel.Information;
+        string[] names = ["Verbose", "Debug", "Information", "Warning", "Error"];
+        var match = names.FirstOrDefault(n => string.Equals(n, text?.Trim(), StringComparison.OrdinalIgnoreCase));
+        if (match is null)
+        {
+            error = string.IsNullOrWhiteSpace(text)
+                ? $"--log-level needs a level: {string.Join(", ", names)}."
+                : $"--log-level must be one of {string.Join(", ", names)} (got '{text}').";
+            return false;
+        }
+        level = Enum.Parse<LogEventLevel>(match);
+        return true;
+    }
+
     /// <summary>Reads "WIDTHxHEIGHT" (for example 1280x720); false with a reason when it is not a usable window size.</summary>
     public static bool TryParseSize(string? text, out int width, out int height, out string error)
     {

@@ -5,7 +5,6 @@ using Busline.Desktop.Benchmarking;
 using Busline.Desktop.Platform;
 using Busline.Engine;
 using Busline.Game;
-using Busline.Game.Menus;
 using Busline.Game.Core;
 using Busline.Game.Scenes;
 using Serilog.Events;
@@ -51,7 +50,8 @@ internal static class Program
         });
         var screenshot = new Option<string?>("--screenshot")
         {
-            Description = $"Render some frames (--frames, default {LaunchOptions.DefaultScreenshotFrames}), save a PNG of the window to FILE and quit.",
+            Description = $"Render some frames (--frames, default {LaunchOptions.DefaultScreenshotFrames}), save a PNG of the window to FILE and quit. "
+                + "With --benchmark: save the last measured frame.",
             HelpName = "FILE",
         };
         screenshot.Validators.Add(r =>
@@ -62,36 +62,39 @@ internal static class Program
                 r.AddError($"--screenshot saves a PNG picture: the file name must end in .png (got '{path}').");
             }
         });
-        var frames = new Option<int?>("--frames") { Description = "Run this many frames, then quit.", HelpName = "N" };
-        frames.Validators.Add(r =>
+        var frames = new Option<int?>("--frames")
         {
-            if (r.GetValueOrDefault<int?>() is < 1)
-            {
-                r.AddError("--frames must be at least 1.");
-            }
-        });
+            Description = "Run this many frames, then quit.",
+            HelpName = "N",
+            CustomParser = r => WholeNumber(r, "--frames", 1, int.MaxValue),
+        };
         var logLevel = new Option<LogEventLevel>("--log-level")
         {
             Description = "Least important log messages to show: Verbose, Debug, Information, Warning or Error.",
             DefaultValueFactory = _ => LogEventLevel.Information,
+            CustomParser = r =>
+            {
+                var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : null;
+                if (!LaunchOptions.TryParseLogLevel(text, out var level, out var error))
+                {
+                    r.AddError(error);
+                }
+                return level;
+            },
         };
         var noAudio = new Option<bool>("--no-audio") { Description = "Do not open the sound device; the game runs silently." };
         var quality = new Option<int?>("--quality")
         {
             Description = "Set this quality level once the game has started: 0 Very Low, 1 Low, 2 Medium, 3 High, 4 Very High, 5 Ultra.",
             HelpName = "Q",
+            CustomParser = r => WholeNumber(r, "--quality", 0, QualitySettings.Levels.Count - 1),
         };
-        quality.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<int?>() is { } q && (q < 0 || q >= QualitySettings.Levels.Count))
-            {
-                r.AddError($"--quality must be a level from 0 to {QualitySettings.Levels.Count - 1} (got {q}).");
-            }
-        });
         var level = new Option<int?>("--level")
         {
-            Description = $"With --scene {SceneNames.GamePlayScene}, open this bus level (1-{levelPlay.Count}); with --scene {SceneNames.GameParking}, this parking level (1-{LevelSelection.Count}).",
+            Description = $"With --scene {SceneNames.GamePlayScene}, open this bus level (1-{Careers.BusLevels}); with --scene {SceneNames.GameParking}, this parking level (1-{Careers.ParkingLevels}).",
             HelpName = "N",
+            // The range depends on the scene; the command's check below applies it.
+            CustomParser = r => WholeNumber(r, "--level", int.MinValue, int.MaxValue),
         };
         var benchmark = new Option<string?>("--benchmark")
         {
@@ -112,14 +115,8 @@ internal static class Program
             Description = "With --benchmark: frames to run before the measured ones.",
             HelpName = "N",
             DefaultValueFactory = _ => BenchmarkRun.WarmupFrames,
+            CustomParser = r => WholeNumber(r, "--bench-warmup", 0, int.MaxValue) ?? BenchmarkRun.WarmupFrames,
         };
-        benchWarmup.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<int>() < 0)
-            {
-                r.AddError("--bench-warmup cannot be negative.");
-            }
-        });
         var benchDrive = new Option<bool>("--bench-drive")
         {
             Description = "With --benchmark: once the scene is up, press OK on the job panel and hold the accelerator (W).",
@@ -131,13 +128,18 @@ internal static class Program
         };
         root.Validators.Add(r =>
         {
+            // A flag whose own value was refused says so itself; the checks across flags wait until every value reads.
+            if (!Readable(r, frames) || !Readable(r, quality) || !Readable(r, level) || !Readable(r, benchWarmup) || !Readable(r, logLevel))
+            {
+                return;
+            }
             var chosenScene = r.GetValue(scene);
             if (r.GetValue(level) is { } n)
             {
                 var count = chosenScene switch
                 {
-                    SceneNames.GamePlayScene => levelPlay.Count,
-                    SceneNames.GameParking => LevelSelection.Count,
+                    SceneNames.GamePlayScene => Careers.BusLevels,
+                    SceneNames.GameParking => Careers.ParkingLevels,
                     _ => 0,
                 };
                 if (count == 0)
@@ -157,10 +159,6 @@ internal static class Program
             {
                 r.AddError("--bench-warmup only works with --benchmark FILE.");
             }
-            if (r.GetValue(benchmark) is not null && r.GetValue(screenshot) is not null)
-            {
-                r.AddError("--benchmark and --screenshot cannot be used together.");
-            }
         });
         root.SetAction(parse =>
         {
@@ -176,7 +174,7 @@ internal static class Program
                 FullScreen = parse.GetValue(fullScreen),
                 StartScene = parse.GetValue(scene),
                 ScreenshotPath = shot is null ? null : Path.GetFullPath(shot),
-                Frames = parse.GetValue(frames) ?? (shot is not null ? LaunchOptions.DefaultScreenshotFrames : bench is not null ? LaunchOptions.DefaultBenchmarkFrames : null),
+                Frames = parse.GetValue(frames) ?? (bench is not null ? LaunchOptions.DefaultBenchmarkFrames : shot is not null ? LaunchOptions.DefaultScreenshotFrames : null),
                 LogLevel = parse.GetValue(logLevel),
                 NoAudio = parse.GetValue(noAudio),
                 BenchmarkPath = bench is null ? null : Path.GetFullPath(bench),
@@ -190,7 +188,8 @@ internal static class Program
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
         {
-            foreach (var error in result.Errors)
+            // A flag's own value first: a bare "--level" before another flag also leaves that flag's value unmatched.
+            foreach (var error in result.Errors.OrderBy(e => e.SymbolResult is System.CommandLine.Parsing.CommandResult ? 1 : 0))
             {
                 Console.Error.WriteLine($"Busline: {error.Message}");
             }
@@ -198,6 +197,35 @@ internal static class Program
             return UsageError;
         }
         return result.Invoke();
+    }
+
+    private static bool Readable<T>(System.CommandLine.Parsing.CommandResult r, Option<T> option)
+    {
+        try
+        {
+            _ = r.GetValue(option);
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Reads a flag's value as a whole number in a range; null with one clear error when it is not.</summary>
+    private static int? WholeNumber(System.CommandLine.Parsing.ArgumentResult r, string flag, int min, int max)
+    {
+        var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : null;
+        if (text is not null && text.StartsWith("--", StringComparison.Ordinal))
+        {
+            text = null; // "--level --frames 5": the next flag is not this one's value
+        }
+        if (LaunchOptions.TryParseWholeNumber(text, flag, min, max, out var value, out var error))
+        {
+            return value;
+        }
+        r.AddError(error);
+        return null;
     }
 
     private static List<string> SceneNamesOf() => new BuslineGame().CreateCatalog().Names.ToList();
@@ -244,7 +272,7 @@ internal static class Program
                 LogToConsole = true,
                 ScreenWidth = launch.Width,
                 ScreenHeight = launch.Height,
-                Game = launch.Level is { } level ? new StartAtLevel(new BuslineGame(), launch.StartScene!, level) : new BuslineGame(),
+                Game = launch.Level is { } level ? BuslineGame.AtLevel(launch.StartScene!, level) : new BuslineGame(),
             }, (IPlatformBackend?)benchmarkBackend ?? backend);
             StartupTimes.GameReady = Stopwatch.GetTimestamp();
         }

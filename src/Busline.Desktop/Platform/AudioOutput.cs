@@ -18,7 +18,15 @@ internal sealed unsafe class AudioOutput : IDisposable
     private bool _ready;
     private AudioStream _stream;
 
-    public AudioOutput(bool enabled) => _enabled = enabled;
+    private readonly bool _quietSoundLibrary;
+
+    /// <param name="enabled">False leaves the sound device closed (<c>--no-audio</c>).</param>
+    /// <param name="quietSoundLibrary">Keeps the system sound library's own error lines off the console.</param>
+    public AudioOutput(bool enabled, bool quietSoundLibrary)
+    {
+        _enabled = enabled;
+        _quietSoundLibrary = quietSoundLibrary;
+    }
 
     public bool HasDevice => _ready;
 
@@ -51,6 +59,10 @@ internal sealed unsafe class AudioOutput : IDisposable
         {
             Log.Information("Sound is off (--no-audio)");
             return;
+        }
+        if (_quietSoundLibrary)
+        {
+            AlsaMessages.Silence();
         }
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())

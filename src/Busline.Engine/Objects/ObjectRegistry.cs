@@ -247,18 +247,8 @@ internal sealed class ObjectRegistry
 
     /// <summary>Runs a hook and logs, instead of ending the game, when game code throws.</summary>
     public static void Guard(Behaviour b, string hook, Action<Behaviour> action)
-    {
-        try
-        {
-            action(b);
-        }
-#pragma warning disable CA1031 // one faulty component must not end the run: it is logged and the frame goes on
-        catch (Exception ex)
-#pragma warning restore CA1031
-        {
-            Log.Exception(ex, $"{b.GetType().Name}.{hook} on '{(b.IsAlive ? b.GameObject.Name : "?")}' failed");
-        }
-    }
+        => HookGuard.Run((b, hook, action), static s => s.action(s.b),
+            static s => HookGuard.HookFailed(s.b, s.hook, s.b.IsAlive ? s.b.GameObject.Name : "?"));
 
     public void QueueDestroy(GameObject obj)
     {

@@ -335,16 +335,8 @@ public sealed class UiSystem
         {
             if (comps[i] is T handler && comps[i] is Behaviour { IsActiveAndEnabled: true } b)
             {
-                try
-                {
-                    call(handler, e);
-                }
-#pragma warning disable CA1031 // one failing handler must not stop the others or the frame
-                catch (Exception ex)
-#pragma warning restore CA1031
-                {
-                    Log.Exception(ex, $"{b.GetType().Name} on '{owner.Name}' failed to handle the pointer");
-                }
+                HookGuard.Run((handler, e, call, b, owner), static s => s.call(s.handler, s.e),
+                    static s => $"{s.b.GetType().Name} on '{s.owner.Name}' failed to handle the pointer");
             }
         }
     }

@@ -10,7 +10,8 @@ namespace Busline.Game.Scenes;
 
 /// <summary>
 /// A bus level: the city, the player's bus (tagged "Player", held until OK), the twenty levels' holders
-/// and start markers, the chase camera, and the level's screen wired to <see cref="GameControl"/>.
+/// and start markers, the chase camera, the level's screen wired to <see cref="GameControl"/>, and the fuel tank
+/// with its gauge and dialogs.
 /// </summary>
 internal static class GamePlaySceneBuilder
 {
@@ -20,6 +21,7 @@ internal static class GamePlaySceneBuilder
         var controller = new GameObject("GameController");
         var control = controller.AddComponent<GameControl>();
         var screen = BusLevelUi.Build(control, JobTexts(stage));
+        AdSlots.LevelPanels(screen.PauseDialog, screen.CompletePanel, screen.FailPanel);
 
         control.texVehicle = stage.Paints;
         control.mat1 = [stage.BodyMaterial];
@@ -42,6 +44,7 @@ internal static class GamePlaySceneBuilder
             k.Pause = control.pause;
             k.PauseDialog = control.pauseDia;
         });
+        BusLevelFuelUi.Build(screen, control);
         controller.AddComponent<BusDashboard>(d =>
         {
             d.Vehicle = stage.Vehicle;

@@ -74,6 +74,7 @@ internal static class MainMenuBuilder
         on.GameObject.SetActive(false);
         var close = UiSkin.Button(settingsPanel, "CloseButton", "Close", ButtonStyle.Primary, menu.settingclose);
         UiSkin.RectOf(close.GameObject).Place(new Vector2(0.5f, 0f), new Vector2(240, UiSkin.ButtonHeight), new Vector2(0, 36), new Vector2(0.5f, 0f));
+        AdSlots.BottomBanner(settings);
         settings.SetActive(false);
 
         // Exit dialog.
@@ -86,6 +87,7 @@ internal static class MainMenuBuilder
         UiSkin.RectOf(yes.GameObject).Place(new Vector2(0.5f, 0f), new Vector2(200, UiSkin.ButtonHeight), new Vector2(-115, 40), new Vector2(0.5f, 0f));
         var no = UiSkin.Button(exitPanel, "NoButton", "No", ButtonStyle.Secondary, menu.no);
         UiSkin.RectOf(no.GameObject).Place(new Vector2(0.5f, 0f), new Vector2(200, UiSkin.ButtonHeight), new Vector2(115, 40), new Vector2(0.5f, 0f));
+        AdSlots.BottomBanner(exit);
         exit.SetActive(false);
 
         menu.HomePannel = home;

@@ -580,16 +580,14 @@ public sealed class VehicleController : Behaviour
         }
     }
 
+    /// <summary>
+    /// One physics step, phase by phase: each phase reads what the ones before it worked out (kept in
+    /// <see cref="StepState"/>) and the order matters — stability control compares against the steering of
+    /// this step, the wheels take the engine's torque, the box shifts on the engine speed the wheels give.
+    /// </summary>
     protected override void FixedUpdate()
     {
-        if (_timedShift)
-        {
-            _shiftLeft -= Time.FixedDeltaTime;
-            if (_shiftLeft <= 0f)
-            {
-                FinishTimedShift();
-            }
-        }
+        AdvanceTimedShift();
         var body = Rigidbody;
         if (body is null)
         {
@@ -599,6 +597,62 @@ public sealed class VehicleController : Behaviour
         {
             RefreshWheels();
         }
+        var step = BeginStep(body);
+        Pedals(ref step);
+        Traction(ref step);
+        Steering(ref step);
+        StabilityAids(ref step);
+        Engine(ref step);
+        WheelForces(in step);
+        BodyForces(in step);
+        AutomaticShifting(in step);
+        BrakeLightsOn = _serviceBrake > 0.05f;
+        ReverseLightsOn = _gear < 0;
+    }
+
+    /// <summary>What one physics step has worked out so far, handed from phase to phase.</summary>
+    private struct StepState
+    {
+        public Rigidbody Body;
+        public Transform Frame;
+        public Vector3 Up;
+        public Vector3 Velocity;
+        public float Dt;
+        public int WheelsDown;
+
+        // Pedals: what drives and what brakes, and whether the box shifts by itself.
+        public bool Automatic;
+        public float Drive;
+        public float Service;
+        public float DirSign;
+
+        // Stability control: the wheel it brakes, and how hard.
+        public WheelCollider? EspWheel;
+        public float EspTorque;
+
+        // Engine: the gearing, the driven wheels and the torque for them.
+        public int DrivenCount;
+        public float CoupledRpm;
+        public float WheelTorque;
+        public float EngineDrag;
+    }
+
+    /// <summary>A gear change started by the box runs out its delay in physics time.</summary>
+    private void AdvanceTimedShift()
+    {
+        if (_timedShift)
+        {
+            _shiftLeft -= Time.FixedDeltaTime;
+            if (_shiftLeft <= 0f)
+            {
+                FinishTimedShift();
+            }
+        }
+    }
+
+    /// <summary>Reads the driver's controls and the body's motion at the start of a step.</summary>
+    private StepState BeginStep(Rigidbody body)
+    {
         var dt = Time.FixedDeltaTime;
         _sinceShift += dt;
 
@@ -617,7 +671,22 @@ public sealed class VehicleController : Behaviour
         _forwardSpeed = Vector3.Dot(velocity, forward);
         _speed = velocity.Length();
 
-        // ── Pedals: what drives and what brakes ──
+        var wheelsDown = 0;
+        foreach (var w in _wheels)
+        {
+            if (w.IsGrounded)
+            {
+                wheelsDown++;
+            }
+        }
+        return new StepState { Body = body, Frame = frame, Up = up, Velocity = velocity, Dt = dt, WheelsDown = wheelsDown };
+    }
+
+    /// <summary>Pedals: which pedal drives and which brakes (they swap in reverse), the automatic change of direction, the governor.</summary>
+    private void Pedals(ref StepState step)
+    {
+        var dt = step.Dt;
+
         var gas = _throttleInput;
         var brk = _brakeInput;
         float drive, service;
@@ -667,7 +736,20 @@ public sealed class VehicleController : Behaviour
         var limit = _gear < 0 ? MaxReverseSpeed : MaxSpeed;
         drive *= Clamp01((limit - travel) / 2f);
 
-        // ── Traction control ──
+        step.Automatic = automatic;
+        step.Drive = drive;
+
+        step.Service = service;
+        step.DirSign = dirSign;
+    }
+
+    /// <summary>Traction control: cuts the drive while a driven wheel spins, and gives it back gently.</summary>
+    private void Traction(ref StepState step)
+    {
+        var dt = step.Dt;
+        var dirSign = step.DirSign;
+        var drive = step.Drive;
+
         TCSActive = false;
         if (TCS && drive > 0.05f)
         {
@@ -695,15 +777,18 @@ public sealed class VehicleController : Behaviour
         }
         drive *= _tcsFactor;
 
-        // ── Steering (before stability control, which compares against it) ──
-        var wheelsDown = 0;
-        foreach (var w in _wheels)
-        {
-            if (w.IsGrounded)
-            {
-                wheelsDown++;
-            }
-        }
+        step.Drive = drive;
+    }
+
+    /// <summary>Steering: the wheel's lock narrowed with speed, the steering helper's correction, eased to the wheels.</summary>
+    private void Steering(ref StepState step)
+    {
+        var body = step.Body;
+        var frame = step.Frame;
+        var up = step.Up;
+        var dt = step.Dt;
+        var wheelsDown = step.WheelsDown;
+
         var lockAngle = CurrentSteerLock;
         var target = _steerInput * lockAngle;
         SteeringHelperActive = false;
@@ -722,8 +807,17 @@ public sealed class VehicleController : Behaviour
         target = Math.Clamp(target, -MaxSteerAngle, MaxSteerAngle);
         _steer = MathUtil.MoveTowards(_steer, target, SteerSpeed * dt);
         ApplySteering();
+    }
 
-        // ── Stability control ──
+    /// <summary>Stability control: brakes one wheel and eases the drive when the body turns other than the steering asks.</summary>
+    private void StabilityAids(ref StepState step)
+    {
+        var body = step.Body;
+        var up = step.Up;
+        var dt = step.Dt;
+        var wheelsDown = step.WheelsDown;
+        var drive = step.Drive;
+
         ESPActive = false;
         WheelCollider? espWheel = null;
         var espTorque = 0f;
@@ -755,11 +849,23 @@ public sealed class VehicleController : Behaviour
                 }
             }
         }
+        step.Drive = drive;
+
+        step.EspWheel = espWheel;
+        step.EspTorque = espTorque;
+    }
+
+    /// <summary>Engine: the throttle's response, the revolutions coupled to the driven wheels, the torque and the engine brake.</summary>
+    private void Engine(ref StepState step)
+    {
+        var dt = step.Dt;
+        var drive = step.Drive;
+        var service = step.Service;
+        var dirSign = step.DirSign;
 
         _throttle = MathUtil.MoveTowards(_throttle, drive, (drive > _throttle ? 2f : 6f) * dt);
         _serviceBrake = service;
 
-        // ── Engine ──
         var ratio = (_gear < 0 ? ReverseGearRatio : GearRatios[Math.Clamp(_gear, 0, GearRatios.Length - 1)]) * FinalDriveRatio;
         var drivenCount = 0;
         var drivenRpm = 0f;
@@ -797,7 +903,24 @@ public sealed class VehicleController : Behaviour
             ? EngineBrakeTorque * Clamp01(coupledRpm / MaxRpm) * ratio
             : 0f;
 
-        // ── Wheels: torque and brakes ──
+        step.DrivenCount = drivenCount;
+        step.CoupledRpm = coupledRpm;
+
+        step.WheelTorque = wheelTorque;
+        step.EngineDrag = engineDrag;
+    }
+
+    /// <summary>Wheels: the engine's torque to the driven wheels, and each wheel's brake (load-sensing, ABS, handbrake, engine brake, ESP).</summary>
+    private void WheelForces(in StepState step)
+    {
+        var wheelsDown = step.WheelsDown;
+        var service = step.Service;
+        var drivenCount = step.DrivenCount;
+        var engineDrag = step.EngineDrag;
+        var espWheel = step.EspWheel;
+        var espTorque = step.EspTorque;
+        var wheelTorque = step.WheelTorque;
+
         var totalLoad = 0f;
         foreach (var w in _wheels)
         {
@@ -835,8 +958,15 @@ public sealed class VehicleController : Behaviour
             w.BrakeTorque = brake;
             w.MotorTorque = w.IsDriven && drivenCount > 0 ? wheelTorque / drivenCount : 0f;
         }
+    }
 
-        // ── Body: anti-roll bars and air drag ──
+    /// <summary>Body: anti-roll bars and air drag.</summary>
+    private void BodyForces(in StepState step)
+    {
+        var body = step.Body;
+        var up = step.Up;
+        var velocity = step.Velocity;
+
         foreach (var (left, right) in _axlePairs)
         {
             // A bar only twists between two wheels on the ground; a wheel in the air (or switched off) lets it go slack.
@@ -852,8 +982,14 @@ public sealed class VehicleController : Behaviour
         {
             body.AddForce(-0.6f * DragArea * _speed * velocity); // ½ · 1.2 kg/m³ · CdA · v²
         }
+    }
 
-        // ── Automatic box ──
+    /// <summary>Automatic shifting: up and down the forward gears by engine speed, at most once a second.</summary>
+    private void AutomaticShifting(in StepState step)
+    {
+        var automatic = step.Automatic;
+        var coupledRpm = step.CoupledRpm;
+
         if (_engineRunning && automatic && !_changingGear && _gear >= 0 && _sinceShift > 1f)
         {
             if (coupledRpm > UpshiftRpm && _gear < TotalGears - 1)
@@ -865,9 +1001,6 @@ public sealed class VehicleController : Behaviour
                 BeginShift(_gear - 1);
             }
         }
-
-        BrakeLightsOn = _serviceBrake > 0.05f;
-        ReverseLightsOn = _gear < 0;
     }
 
     protected override void Update()

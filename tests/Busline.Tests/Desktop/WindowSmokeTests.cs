@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Busline.Desktop.Platform;
 using Raylib_cs;
 using Xunit.Abstractions;
 
@@ -15,10 +16,10 @@ public sealed partial class WindowSmokeTests(ITestOutputHelper output)
     [Fact]
     public void Screenshot_of_the_first_frames_shows_a_drawn_picture()
     {
-        using var display = TestDisplay.Open();
-        if (display.Name is null)
+        using var display = XvfbDisplay.Open(1280, 720, out var none);
+        if (display is null)
         {
-            var why = "No display for the window smoke test: DISPLAY is unset and Xvfb is not installed.";
+            var why = $"No display for the window smoke test: {none}.";
             Assert.False(Environment.GetEnvironmentVariable("BUSLINE_REQUIRE_WINDOW_TEST") == "1", why);
             output.WriteLine(why + " Skipped (set BUSLINE_REQUIRE_WINDOW_TEST=1 to make this a failure).");
             return;
@@ -51,15 +52,42 @@ public sealed partial class WindowSmokeTests(ITestOutputHelper output)
     [InlineData("--bench-drive", "--benchmark")]
     [InlineData("--level|2", "--scene")]
     [InlineData("--scene|GamePlayScene|--level|21", "--level")]
-    [InlineData("--benchmark|b.json|--screenshot|s.png", "--screenshot")]
+    [InlineData("--benchmark|b.json|--screenshot|s.jpg", ".png")]
+    // Numbers that do not read as numbers, or do not fit one.
+    [InlineData("--level|abc", "--level")]
+    [InlineData("--level", "--level")]
+    [InlineData("--level|99999999999", "--level")]
+    [InlineData("--scene|GamePlayScene|--level|abc", "--level")]
+    [InlineData("--frames|abc", "--frames")]
+    [InlineData("--frames|-3", "--frames")]
+    [InlineData("--quality|2.5", "--quality")]
+    [InlineData("--bench-warmup|abc", "--bench-warmup")]
+    [InlineData("--benchmark|b.json|--bench-warmup|-1", "--bench-warmup")]
+    [InlineData("--log-level|Loud", "--log-level")]
     public void A_command_line_that_cannot_run_is_refused_before_any_window_opens(string args, string mentioned)
     {
         var dir = FreshDirectory();
         // No display at all: the refusal must come before the program tries to open a window.
         var run = RunDesktop(display: null, [.. args.Split('|'), "--data-dir", dir, "--no-audio"]);
 
-        Assert.Equal(2, run.ExitCode);
-        Assert.Contains(mentioned, run.StdErr, StringComparison.Ordinal);
+        Assert.True(run.ExitCode == 2, $"exit code {run.ExitCode}\n{run.StdErr}");
+        // The first line says what is wrong, the last where to look; no stack trace.
+        var lines = run.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Contains(mentioned, lines[0], StringComparison.Ordinal);
+        Assert.Contains("--help", lines[^1], StringComparison.Ordinal);
+        Assert.DoesNotContain("exception", run.StdErr, StringComparison.OrdinalIgnoreCase);
+        Assert.InRange(lines.Length, 2, 3);
+    }
+
+    [Fact]
+    public void A_display_that_cannot_be_opened_ends_the_program_with_a_clear_message()
+    {
+        // No X server listens on this display number: the program must say so and exit 1, never crash.
+        var run = RunDesktop(":31999", "--screenshot", Path.Combine(FreshDirectory(), "s.png"), "--frames", "2", "--data-dir", FreshDirectory(), "--no-audio");
+
+        Assert.True(run.ExitCode == 1, $"exit code {run.ExitCode}\n{run.StdErr}\n{run.StdOut}");
+        Assert.Contains("Could not open a window", run.StdErr, StringComparison.Ordinal);
+        Assert.Contains(":31999", run.StdErr, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -110,18 +138,6 @@ public sealed partial class WindowSmokeTests(ITestOutputHelper output)
 
     private static Run RunDesktop(string? display, params string[] args)
     {
-        // An X server under heavy load now and then refuses a new client for a moment; that says nothing
-        // about the game, so such a refusal is tried once more.
-        var run = RunDesktopOnce(display, args);
-        if (run.ExitCode != 0 && (run.StdErr + run.StdOut).Contains("Failed to open display", StringComparison.Ordinal))
-        {
-            run = RunDesktopOnce(display, args);
-        }
-        return run;
-    }
-
-    private static Run RunDesktopOnce(string? display, params string[] args)
-    {
         var program = Path.Combine(AppContext.BaseDirectory, "Busline.dll");
         Assert.True(File.Exists(program), $"the desktop program is not next to the tests: {program}");
         var start = new ProcessStartInfo(DotnetHost())
@@ -168,85 +184,5 @@ public sealed partial class WindowSmokeTests(ITestOutputHelper output)
         }
         var self = Environment.ProcessPath;
         return self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
-    }
-
-    /// <summary>
-    /// The X display to open the window on: the session's own when DISPLAY is set, else a private
-    /// Xvfb on a free display number (it reports the number it took when it is ready), stopped afterwards.
-    /// </summary>
-    private sealed class TestDisplay : IDisposable
-    {
-        private readonly Process? _xvfb;
-
-        private TestDisplay(string? name, Process? xvfb)
-        {
-            Name = name;
-            _xvfb = xvfb;
-        }
-
-        public string? Name { get; }
-
-        public static TestDisplay Open()
-        {
-            var current = Environment.GetEnvironmentVariable("DISPLAY");
-            if (!string.IsNullOrEmpty(current))
-            {
-                return new TestDisplay(current, null);
-            }
-            var xvfb = FindOnPath("Xvfb");
-            if (xvfb is null)
-            {
-                return new TestDisplay(null, null);
-            }
-            var start = new ProcessStartInfo(xvfb)
-            {
-                UseShellExecute = false,
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-            };
-            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" })
-            {
-                start.ArgumentList.Add(a);
-            }
-            var process = Process.Start(start)!;
-            process.ErrorDataReceived += (_, _) => { };
-            process.BeginErrorReadLine();
-            var line = process.StandardOutput.ReadLineAsync();
-            if (!line.Wait(ProcessTimeout) || !int.TryParse(line.Result, out var number))
-            {
-                process.Kill();
-                process.WaitForExit();
-                process.Dispose();
-                throw new InvalidOperationException("Xvfb did not start.");
-            }
-            return new TestDisplay(":" + number, process);
-        }
-
-        private static string? FindOnPath(string name)
-        {
-            foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(Path.PathSeparator))
-            {
-                var candidate = Path.Combine(dir, name);
-                if (dir.Length > 0 && File.Exists(candidate))
-                {
-                    return candidate;
-                }
-            }
-            return null;
-        }
-
-        public void Dispose()
-        {
-            if (_xvfb is null)
-            {
-                return;
-            }
-            if (!_xvfb.HasExited)
-            {
-                _xvfb.Kill();
-                _xvfb.WaitForExit();
-            }
-            _xvfb.Dispose();
-        }
     }
 }

@@ -11,25 +11,51 @@ namespace Busline.Desktop.World;
 
 /// <summary>
 /// GPU copies of the engine's meshes, textures and materials: made when first drawn, made again when the
-/// engine object's version changes, and released once unused for a while.
+/// engine object's version changes, and released once unused for a while. Also the plain white texture that
+/// stands in for a material without one (and for the shadow map where there is none).
 /// </summary>
-public static partial class WorldRenderer
+internal sealed class GpuCache
 {
     /// <summary>Frames a GPU copy may stay unused before it is released.</summary>
     private const int EvictAfterFrames = 1800;
 
-    private static readonly Dictionary<EngineMesh, GpuMesh> Meshes = new(256, ReferenceEqualityComparer.Instance);
-    private static readonly Dictionary<EngineTexture, GpuTexture> Textures = new(64, ReferenceEqualityComparer.Instance);
-    private static readonly Dictionary<Material, GpuMaterial> Materials = new(128, ReferenceEqualityComparer.Instance);
-    private static readonly List<EngineMesh> EvictMeshes = new(16);
-    private static readonly List<EngineTexture> EvictTextures = new(16);
-    private static readonly List<Material> EvictMaterials = new(16);
-    private static int _nextMaterialId;
+    private readonly Dictionary<EngineMesh, GpuMesh> _meshes = new(256, ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<EngineTexture, GpuTexture> _textures = new(64, ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Material, GpuMaterial> _materials = new(128, ReferenceEqualityComparer.Instance);
+    private readonly List<EngineMesh> _evictMeshes = new(16);
+    private readonly List<EngineTexture> _evictTextures = new(16);
+    private readonly List<Material> _evictMaterials = new(16);
+    private int _nextMaterialId;
+    private long _frame;
+    private RlTexture _white;
 
     // Records for GPU copies are made ahead and reused once evicted, so a part of the city coming into
     // view while driving makes no garbage.
-    private static readonly Stack<GpuMesh> SpareMeshes = Spares<GpuMesh>(512);
-    private static readonly Stack<GpuMaterial> SpareMaterials = Spares<GpuMaterial>(256);
+    private readonly Stack<GpuMesh> _spareMeshes = Spares<GpuMesh>(512);
+    private readonly Stack<GpuMaterial> _spareMaterials = Spares<GpuMaterial>(256);
+
+    /// <summary>The 1×1 white texture.</summary>
+    public uint White => _white.Id;
+
+    /// <summary>Makes the white texture (the window's context must exist).</summary>
+    public unsafe void Load()
+    {
+        var white = stackalloc byte[] { 255, 255, 255, 255 };
+        var id = Rlgl.LoadTexture(white, 1, 1, PixelFormat.UncompressedR8G8B8A8, 1);
+        _white = new RlTexture { Id = id, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+    }
+
+    /// <summary>Marks what is used from now on as used in this frame.</summary>
+    public void BeginFrame(long frame) => _frame = frame;
+
+    /// <summary>Every 300 frames, lets go of what has long gone unused.</summary>
+    public void EndFrame()
+    {
+        if (_frame % 300 == 0)
+        {
+            EvictUnused();
+        }
+    }
 
     private static Stack<T> Spares<T>(int count)
         where T : new()
@@ -40,14 +66,6 @@ public static partial class WorldRenderer
             stack.Push(new T());
         }
         return stack;
-    }
-
-    private sealed class GpuMesh
-    {
-        public RlMesh Mesh;
-        public int Version = -1;
-        public long LastUsed;
-        public bool Valid;
     }
 
     private sealed class GpuTexture
@@ -64,15 +82,15 @@ public static partial class WorldRenderer
     }
 
     /// <summary>The uploaded mesh, or null when it has nothing to draw.</summary>
-    private static unsafe GpuMesh? MeshFor(EngineMesh mesh)
+    public unsafe GpuMesh? MeshFor(EngineMesh mesh)
     {
-        if (!Meshes.TryGetValue(mesh, out var gpu))
+        if (!_meshes.TryGetValue(mesh, out var gpu))
         {
-            gpu = SpareMeshes.TryPop(out var spare) ? spare : new GpuMesh();
+            gpu = _spareMeshes.TryPop(out var spare) ? spare : new GpuMesh();
             gpu.Version = -1;
             gpu.Valid = false;
             gpu.Mesh = default;
-            Meshes.Add(mesh, gpu);
+            _meshes.Add(mesh, gpu);
         }
         gpu.LastUsed = _frame;
         if (gpu.Version != mesh.Version)
@@ -112,16 +130,16 @@ public static partial class WorldRenderer
         return gpu.Valid ? gpu : null;
     }
 
-    private static unsafe uint TextureFor(EngineTexture? texture)
+    public unsafe uint TextureFor(EngineTexture? texture)
     {
         if (texture is null)
         {
             return _white.Id;
         }
-        if (!Textures.TryGetValue(texture, out var gpu))
+        if (!_textures.TryGetValue(texture, out var gpu))
         {
             gpu = new GpuTexture();
-            Textures.Add(texture, gpu);
+            _textures.Add(texture, gpu);
         }
         gpu.LastUsed = _frame;
         if (gpu.Version != texture.Version)
@@ -147,92 +165,127 @@ public static partial class WorldRenderer
         return gpu.Texture.Id != 0 ? gpu.Texture.Id : _white.Id;
     }
 
-    private static int MaterialId(Material material)
+    public int MaterialId(Material material)
     {
-        if (!Materials.TryGetValue(material, out var m))
+        if (!_materials.TryGetValue(material, out var m))
         {
-            m = SpareMaterials.TryPop(out var spare) ? spare : new GpuMaterial();
+            m = _spareMaterials.TryPop(out var spare) ? spare : new GpuMaterial();
             m.Id = ++_nextMaterialId & 0xFFFFF;
-            Materials.Add(material, m);
+            _materials.Add(material, m);
         }
         m.LastUsed = _frame;
         return m.Id;
     }
 
     /// <summary>Releases GPU copies nobody has drawn for a while (meshes of unloaded scenes, old textures).</summary>
-    private static void EvictUnused()
+    private void EvictUnused()
     {
-        foreach (var (mesh, gpu) in Meshes)
+        foreach (var (mesh, gpu) in _meshes)
         {
             if (_frame - gpu.LastUsed > EvictAfterFrames)
             {
-                EvictMeshes.Add(mesh);
+                _evictMeshes.Add(mesh);
             }
         }
-        foreach (var mesh in EvictMeshes)
+        foreach (var mesh in _evictMeshes)
         {
-            var gpu = Meshes[mesh];
+            var gpu = _meshes[mesh];
             if (gpu.Valid)
             {
                 Raylib.UnloadMesh(gpu.Mesh);
                 gpu.Valid = false;
             }
-            Meshes.Remove(mesh);
-            SpareMeshes.Push(gpu);
+            _meshes.Remove(mesh);
+            _spareMeshes.Push(gpu);
         }
-        EvictMeshes.Clear();
+        _evictMeshes.Clear();
 
-        foreach (var (tex, gpu) in Textures)
+        foreach (var (tex, gpu) in _textures)
         {
             if (_frame - gpu.LastUsed > EvictAfterFrames)
             {
-                EvictTextures.Add(tex);
+                _evictTextures.Add(tex);
             }
         }
-        foreach (var tex in EvictTextures)
+        foreach (var tex in _evictTextures)
         {
-            var gpu = Textures[tex];
+            var gpu = _textures[tex];
             if (gpu.Texture.Id != 0)
             {
                 Raylib.UnloadTexture(gpu.Texture);
             }
-            Textures.Remove(tex);
+            _textures.Remove(tex);
         }
-        EvictTextures.Clear();
+        _evictTextures.Clear();
 
-        foreach (var (mat, gpu) in Materials)
+        foreach (var (mat, gpu) in _materials)
         {
             if (_frame - gpu.LastUsed > EvictAfterFrames)
             {
-                EvictMaterials.Add(mat);
+                _evictMaterials.Add(mat);
             }
         }
-        foreach (var mat in EvictMaterials)
+        foreach (var mat in _evictMaterials)
         {
-            SpareMaterials.Push(Materials[mat]);
-            Materials.Remove(mat);
+            _spareMaterials.Push(_materials[mat]);
+            _materials.Remove(mat);
         }
-        EvictMaterials.Clear();
+        _evictMaterials.Clear();
     }
 
-    private static void UnloadCaches()
+    /// <summary>
+    /// Fills <paramref name="into"/> with the engine mesh behind every GPU copy, to tell what a draw list drew.
+    /// </summary>
+    public void SourcesOf(Dictionary<GpuMesh, EngineMesh> into)
     {
-        foreach (var gpu in Meshes.Values)
+        foreach (var (mesh, gpu) in _meshes)
+        {
+            into[gpu] = mesh;
+        }
+    }
+
+    /// <summary>Releases every GPU copy (before the context closes).</summary>
+    public void Unload()
+    {
+        foreach (var gpu in _meshes.Values)
         {
             if (gpu.Valid)
             {
                 Raylib.UnloadMesh(gpu.Mesh);
             }
         }
-        Meshes.Clear();
-        foreach (var gpu in Textures.Values)
+        _meshes.Clear();
+        foreach (var gpu in _textures.Values)
         {
             if (gpu.Texture.Id != 0)
             {
                 Raylib.UnloadTexture(gpu.Texture);
             }
         }
-        Textures.Clear();
-        Materials.Clear();
+        _textures.Clear();
+        _materials.Clear();
+        if (_white.Id != 0)
+        {
+            Rlgl.UnloadTexture(_white.Id);
+            _white = default;
+        }
     }
+
+    /// <summary>Forgets every GPU copy without releasing it: its context is gone, and everything made in it with it.</summary>
+    public void Forget()
+    {
+        _meshes.Clear();
+        _textures.Clear();
+        _materials.Clear();
+        _white = default;
+    }
+}
+
+/// <summary>The GPU copy of one engine mesh.</summary>
+internal sealed class GpuMesh
+{
+    public RlMesh Mesh;
+    public int Version = -1;
+    public long LastUsed;
+    public bool Valid;
 }
