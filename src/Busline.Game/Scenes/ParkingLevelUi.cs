@@ -61,10 +61,11 @@ internal static class ParkingLevelUi
 
         var pause = DrivingScreen.ChoiceDialog(ui, "PauseDialog", "Paused", out var pausePanel);
         pause.AddComponent<Core.SoundController>();
-        DrivingScreen.Row(pausePanel,
+        var pauseRow = DrivingScreen.Row(pausePanel,
             ("ResumeButton", "Resume", Icon.Play, ButtonStyle.Primary, control.resume),
             ("RestartButton", "Restart", Icon.Restart, ButtonStyle.Secondary, control.restart),
             ("HomeButton", "Home", Icon.Home, ButtonStyle.Secondary, control.main));
+        pauseRow[0].GetComponent<Button>()!.BackKey = true; // Escape while paused drives on
 
         var complete = DrivingScreen.ChoiceDialog(ui, "CompletePanel", "Parked!", out var completePanel);
         var row = DrivingScreen.Row(completePanel,
