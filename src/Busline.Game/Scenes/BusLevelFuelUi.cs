@@ -17,7 +17,7 @@ namespace Busline.Game.Scenes;
 /// </summary>
 internal static class BusLevelFuelUi
 {
-    /// <summary>What the amount slider offers: up to a full tank, in steps of 100, starting at 1,000.</summary>
+    /// <summary>What the amount slider offers: 100 up to a full tank, in steps of 100, starting at 1,000.</summary>
     public const float AmountStep = 100, AmountDefault = 1000;
 
     private static readonly Color FuelInk = Color.Hex("#FF9A6B");
@@ -196,6 +196,7 @@ internal static class BusLevelFuelUi
 
         var (slider, _) = Bar(panel, "OilFillSlider", new Vector2(600, 26), handle: true);
         UiSkin.RectOf(slider.GameObject).Place(new Vector2(0.5f, 1f), new Vector2(600, 26), new Vector2(0, -250), new Vector2(0.5f, 1f));
+        slider.MinValue = AmountStep;
         slider.MaxValue = OilTankScript.Capacity;
         slider.Value = AmountDefault;
         slider.OnValueChanged.Add(v => slider.SetValueWithoutNotify(MathF.Round(v / AmountStep) * AmountStep));
@@ -232,6 +233,7 @@ internal static class BusLevelFuelUi
         FuelCoinsChip(panel, tank, new Vector2(-40, -330), withInfo: true, width: 290);
 
         var cancel = UiSkin.Button(panel, "CancelButton", "Cancel", ButtonStyle.Secondary, tank.okb);
+        cancel.BackKey = true;
         UiSkin.RectOf(cancel.GameObject).Place(new Vector2(0.5f, 0f), new Vector2(240, UiSkin.ButtonHeight), new Vector2(-130, 30), new Vector2(0.5f, 0f));
         var buy = UiSkin.LabelledIconButton(panel, "BuyButton", "Buy", Icon.FuelCan, ButtonStyle.Primary, tank.PetrolFill, 240);
         UiSkin.RectOf(buy.GameObject).Place(new Vector2(0.5f, 0f), new Vector2(240, UiSkin.ButtonHeight), new Vector2(130, 30), new Vector2(0.5f, 0f));
@@ -247,6 +249,7 @@ internal static class BusLevelFuelUi
         var refill = UiSkin.LabelledIconButton(panel, "FreeRefillButton", "Free refill", Icon.Video, ButtonStyle.Success, tank.Rewardedbutton, 250);
         UiSkin.RectOf(refill.GameObject).Place(new Vector2(0.5f, 0f), new Vector2(250, UiSkin.ButtonHeight), new Vector2(-135, 30), new Vector2(0.5f, 0f));
         var ok = UiSkin.Button(panel, "OkButton", "OK", ButtonStyle.Secondary, tank.okb);
+        ok.BackKey = true;
         UiSkin.RectOf(ok.GameObject).Place(new Vector2(0.5f, 0f), new Vector2(250, UiSkin.ButtonHeight), new Vector2(135, 30), new Vector2(0.5f, 0f));
         panel.SetActive(false);
         return panel;
@@ -257,6 +260,7 @@ internal static class BusLevelFuelUi
         var (root, panel) = UiSkin.Dialog(ui, "NoInternetDialog", new Vector2(640, 330));
         Header(panel, Icon.Info, "No internet connection", "The free refill needs the internet. Connect and try again, or buy fuel with fuel coins.");
         var ok = UiSkin.Button(panel, "OkButton", "OK", ButtonStyle.Primary, tank.okb);
+        ok.BackKey = true;
         UiSkin.RectOf(ok.GameObject).Place(new Vector2(0.5f, 0f), new Vector2(240, UiSkin.ButtonHeight), new Vector2(0, 30), new Vector2(0.5f, 0f));
         root.SetActive(false);
         return root;

@@ -30,7 +30,9 @@ public class OilTankTests
     /// <summary>Sets the tank and the chosen amount and lets one frame read them (the frame drains one unit).</summary>
     private static void Prepare(HeadlessHost host, OilTankScript tank, int fuel, int amount)
     {
-        tank.OilFillSlider!.SetValueWithoutNotify(amount); // the slider itself moves in steps of 100
+        // The scene's slider offers 100 to 8000 in steps of 100; the rule takes whatever the slider holds.
+        tank.OilFillSlider!.MinValue = 0;
+        tank.OilFillSlider.SetValueWithoutNotify(amount);
         OilTankScript.counter = fuel + 1;
         host.Frame();
         Assert.Equal(fuel, OilTankScript.counter);
@@ -141,6 +143,23 @@ public class OilTankTests
             Assert.Equal(1, AudioListener.Volume); // "Sound" is 1
             Assert.Equal([true, false], tank.gas.Select(g => g!.ActiveSelf));
             Assert.Equal([true, false], tank.brak.Select(g => g!.ActiveSelf));
+        }
+    }
+
+    [Theory]
+    [InlineData(1, 1f)] // a mute by pause, completion or failure lasts one frame while the tank holds fuel
+    [InlineData(0, 0f)]
+    [InlineData(7, 0f)] // any other setting leaves the volume as it was
+    public void WithFuelInTheTankTheStoredSoundSettingIsAppliedEveryFrame(int sound, float volume)
+    {
+        using var dir = new TempDir();
+        var (host, _) = Level(dir);
+        using (host)
+        {
+            Prefs.SetInt(Keys.Sound, sound);
+            AudioListener.Volume = 0;
+            host.Frame();
+            Assert.Equal(volume, AudioListener.Volume);
         }
     }
 

@@ -17,18 +17,21 @@ namespace Busline.Game.Content;
 /// <c>animation.CrossFade(FigureClips.Walking)</c>; the engine's default fade blends the whole body.
 /// A walker moves the root (or the parent): at <see cref="WalkSpeed"/> the feet keep their grip on the
 /// ground, which at 60 frames a second is <see cref="WalkStepPerFrame"/> a frame. Turn a walker about y only
-/// (face a marker at the walker's own height), or it leans.
+/// (face a marker at the walker's own height), or it leans. A walker at another speed keeps its feet
+/// planted by setting <c>animation[FigureClips.Walking].Speed</c> to its speed over <see cref="WalkSpeed"/>.
 /// </para>
 /// <para>
 /// <see cref="BuildSeated"/> makes a passenger sitting down, for the inside of a bus: its root goes on the
 /// seat's surface (see <see cref="BusSeats"/> for every bus's seats), head and shoulders high enough to show
 /// through the side windows, with seated "Idle_Combat_Base" (breathing, looking about) and "Talking" clips.
+/// A seed gives the same person standing and seated, so the passenger who gets off wears what they sat in.
 /// </para>
 /// <para>
-/// Cost: every body part is one shared mesh drawn in one draw with the outfit's shared material, ten draws
-/// (seven seated) and about <see cref="TrianglesPerFigure"/> triangles a figure; an animated figure writes
-/// twelve joints a frame and allocates nothing. Parts are not drawn beyond <see cref="DrawDistance"/>
-/// (scaled by the quality level), where a person would be a few pixels tall.
+/// Cost: every body part is one shared mesh drawn in one draw with the outfit's shared material: ten draws
+/// and six shadow draws a standing figure, seven draws and no shadow a seated one, at most
+/// <see cref="TrianglesPerFigure"/> triangles either way. An animated figure writes twelve joints a frame and
+/// allocates nothing. Parts are not drawn beyond <see cref="DrawDistance"/> (<see cref="SeatedDrawDistance"/>
+/// seated), scaled by the quality level, where a person would be a few pixels tall.
 /// </para>
 /// </remarks>
 public static class FigureModel
@@ -50,6 +53,9 @@ public static class FigureModel
 
     /// <summary>How far from the camera a figure's parts are drawn, in metres, before the quality level's scale.</summary>
     public const float DrawDistance = 120f;
+
+    /// <summary>How far seated passengers are drawn: behind bus windows they fade from view much sooner.</summary>
+    public const float SeatedDrawDistance = 60f;
 
     /// <summary>
     /// Builds a standing person from <paramref name="seed"/> as a child of <paramref name="parent"/> (or at the
@@ -89,6 +95,7 @@ public static class FigureModel
         foreach (var r in root.GetComponentsInChildren<MeshRenderer>())
         {
             r.CastShadows = false;
+            r.ShowUntil = SeatedDrawDistance;
         }
         Animate(root, FigureClips.Seated, seed);
         return root;
@@ -125,7 +132,8 @@ public static class FigureModel
         foreach (var side in Sides)
         {
             var arm = Joint(spine, side.Arm, new Vector3(side.X * FigureRig.ShoulderX, FigureRig.ShoulderY, 0), new Vector3(2, 0, side.X * 5));
-            Draw(arm, FigureMeshes.UpperArm(look.ShortSleeves), material, shadows: true);
+            // Arms are thin: their shadows are not worth a draw each.
+            Draw(arm, FigureMeshes.UpperArm(look.ShortSleeves), material, shadows: false);
             var forearm = Joint(arm, side.Forearm, new Vector3(0, -FigureRig.UpperArmLength, 0), new Vector3(-12, 0, 0));
             Draw(forearm, FigureMeshes.Forearm(look.ShortSleeves), material, shadows: false);
         }
