@@ -46,6 +46,26 @@ internal static class HookGuard
         }
     }
 
+    /// <summary>
+    /// Runs <paramref name="run"/> on <paramref name="state"/>, with <paramref name="context"/> kept for the log line
+    /// only; false when it threw. The hot path (a hook on every behaviour each frame): one delegate call.
+    /// </summary>
+    public static bool Run<T, TContext>(T state, Action<T> run, TContext context, Func<T, TContext, string> failure)
+    {
+        try
+        {
+            run(state);
+            return true;
+        }
+#pragma warning disable CA1031 // game code that fails is logged; the engine goes on
+        catch (Exception ex)
+#pragma warning restore CA1031
+        {
+            Log.Exception(ex, failure(state, context));
+            return false;
+        }
+    }
+
     /// <summary>Runs <paramref name="run"/> for its <paramref name="result"/>; false (and <c>default</c>) when it threw.</summary>
     public static bool Run<T, TResult>(T state, Func<T, TResult> run, Func<T, string> failure, out TResult result)
     {

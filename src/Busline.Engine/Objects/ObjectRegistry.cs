@@ -247,8 +247,7 @@ internal sealed class ObjectRegistry
 
     /// <summary>Runs a hook and logs, instead of ending the game, when game code throws.</summary>
     public static void Guard(Behaviour b, string hook, Action<Behaviour> action)
-        => HookGuard.Run((b, hook, action), static s => s.action(s.b),
-            static s => HookGuard.HookFailed(s.b, s.hook, s.b.IsAlive ? s.b.GameObject.Name : "?"));
+        => HookGuard.Run(b, action, hook, static (x, h) => HookGuard.HookFailed(x, h, x.IsAlive ? x.GameObject.Name : "?"));
 
     public void QueueDestroy(GameObject obj)
     {

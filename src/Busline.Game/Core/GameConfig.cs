@@ -136,39 +136,36 @@ public sealed class AdsConfig
     /// <summary>Seconds of a simulated video before its close button appears.</summary>
     public double VideoSeconds { get; set; } = 5.0;
 
+    /// <summary>Longest simulated load, in seconds; a real network gives up well before this.</summary>
+    public const double MaxLatencySeconds = 60;
+
+    /// <summary>Longest simulated video, in seconds.</summary>
+    public const double MaxVideoSeconds = 120;
+
     internal void Validate(string path)
     {
-        if (double.IsNaN(FillRate) || FillRate is < 0 or > 1)
-        {
-            Log.Error("Configuration {Path}: ads.fillRate {Value} is outside 0..1; using 1", path, FillRate);
-            FillRate = 1;
-        }
-        if (double.IsNaN(LatencySeconds) || LatencySeconds < 0)
-        {
-            Log.Error("Configuration {Path}: ads.latencySeconds {Value} is negative; using 1", path, LatencySeconds);
-            LatencySeconds = 1;
-        }
-        if (double.IsNaN(VideoSeconds) || VideoSeconds < 0)
-        {
-            Log.Error("Configuration {Path}: ads.videoSeconds {Value} is negative; using 5", path, VideoSeconds);
-            VideoSeconds = 5;
-        }
-        InterstitialCloseSeconds = NonNegative(path, "ads.interstitialCloseSeconds", InterstitialCloseSeconds, 2);
-        AppOpenCloseSeconds = NonNegative(path, "ads.appOpenCloseSeconds", AppOpenCloseSeconds, 2);
-        InitSeconds = NonNegative(path, "ads.initSeconds", InitSeconds, 0.3);
+        var defaults = new AdsConfig();
+        FillRate = InRange(path, "ads.fillRate", FillRate, 0, 1, defaults.FillRate);
+        LatencySeconds = InRange(path, "ads.latencySeconds", LatencySeconds, 0, MaxLatencySeconds, defaults.LatencySeconds);
+        VideoSeconds = InRange(path, "ads.videoSeconds", VideoSeconds, 0, MaxVideoSeconds, defaults.VideoSeconds);
+        InterstitialCloseSeconds = InRange(path, "ads.interstitialCloseSeconds", InterstitialCloseSeconds, 0, MaxVideoSeconds, defaults.InterstitialCloseSeconds);
+        AppOpenCloseSeconds = InRange(path, "ads.appOpenCloseSeconds", AppOpenCloseSeconds, 0, MaxVideoSeconds, defaults.AppOpenCloseSeconds);
+        InitSeconds = InRange(path, "ads.initSeconds", InitSeconds, 0, MaxLatencySeconds, defaults.InitSeconds);
         MediationAppKey ??= string.Empty;
         MobileAdsAppId ??= string.Empty;
         AdUnits ??= new Dictionary<string, string>(StringComparer.Ordinal);
     }
 
-    internal static double NonNegative(string path, string name, double value, double fallback)
+    /// <summary>The value when it is a number within min..max; otherwise reported with the setting and the range, and the default.</summary>
+    internal static double InRange(string path, string setting, double value, double min, double max, double fallback)
     {
-        if (double.IsNaN(value) || value < 0)
+        if (double.IsFinite(value) && value >= min && value <= max)
         {
-            Log.Error("Configuration {Path}: {Name:l} is negative; using {Fallback}", path, name, fallback);
-            return fallback;
+            return value;
         }
-        return value;
+        var problem = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{setting} {value:G6} is outside {min:G}..{max:G}; using the default {fallback:G}");
+        Log.Error("Configuration {Path}: {Problem:l}", path, problem);
+        return fallback;
     }
 }
 
@@ -215,20 +212,13 @@ public sealed class RemoteValuesConfig
     {
         Url ??= string.Empty;
         File ??= string.Empty;
-        if (double.IsNaN(TimeoutSeconds) || TimeoutSeconds <= 0)
-        {
-            Log.Error("Configuration {Path}: remoteConfig.timeoutSeconds {Value} is not positive; using 5", path, TimeoutSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            TimeoutSeconds = 5;
-        }
+        // A time far beyond these would not even fit the clock's own range.
+        TimeoutSeconds = AdsConfig.InRange(path, "remoteConfig.timeoutSeconds", TimeoutSeconds, 0.1, 300, 5);
         if (FetchQuota < 1)
         {
             Log.Error("Configuration {Path}: remoteConfig.fetchQuota {Value} is below 1; using 5", path, FetchQuota);
             FetchQuota = 5;
         }
-        if (double.IsNaN(FetchQuotaWindowMinutes) || FetchQuotaWindowMinutes <= 0)
-        {
-            Log.Error("Configuration {Path}: remoteConfig.fetchQuotaWindowMinutes {Value} is not positive; using 60", path, FetchQuotaWindowMinutes.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            FetchQuotaWindowMinutes = 60;
-        }
+        FetchQuotaWindowMinutes = AdsConfig.InRange(path, "remoteConfig.fetchQuotaWindowMinutes", FetchQuotaWindowMinutes, 0.01, 7 * 24 * 60, 60);
     }
 }

@@ -45,14 +45,6 @@ public sealed class vehicleSelection : Behaviour
         SoundSetting.Apply();
     }
 
-    protected override void Update()
-    {
-        if (Input.GetKeyDown(Key.Escape))
-        {
-            Back();
-        }
-    }
-
     public void next()
     {
         if (Vehicles.Length == 0)
@@ -120,7 +112,7 @@ public sealed class vehicleSelection : Behaviour
 
     public void getmorecoins()
     {
-        Prefs.SetInt(Keys.TotalCoins, Prefs.GetInt(Keys.TotalCoins) + 100);
+        Prefs.SetInt(Keys.TotalCoins, Balance.Add(Prefs.GetInt(Keys.TotalCoins), 100));
         insufficientDia?.SetActive(false);
     }
 }

@@ -233,6 +233,7 @@ internal static class BusLevelFuelUi
         FuelCoinsChip(panel, tank, new Vector2(-40, -330), withInfo: true, width: 290);
 
         var cancel = UiSkin.Button(panel, "CancelButton", "Cancel", ButtonStyle.Secondary, tank.okb);
+        cancel.BackKey = true;
         UiSkin.RectOf(cancel.GameObject).Place(new Vector2(0.5f, 0f), new Vector2(240, UiSkin.ButtonHeight), new Vector2(-130, 30), new Vector2(0.5f, 0f));
         var buy = UiSkin.LabelledIconButton(panel, "BuyButton", "Buy", Icon.FuelCan, ButtonStyle.Primary, tank.PetrolFill, 240);
         UiSkin.RectOf(buy.GameObject).Place(new Vector2(0.5f, 0f), new Vector2(240, UiSkin.ButtonHeight), new Vector2(130, 30), new Vector2(0.5f, 0f));
@@ -248,6 +249,7 @@ internal static class BusLevelFuelUi
         var refill = UiSkin.LabelledIconButton(panel, "FreeRefillButton", "Free refill", Icon.Video, ButtonStyle.Success, tank.Rewardedbutton, 250);
         UiSkin.RectOf(refill.GameObject).Place(new Vector2(0.5f, 0f), new Vector2(250, UiSkin.ButtonHeight), new Vector2(-135, 30), new Vector2(0.5f, 0f));
         var ok = UiSkin.Button(panel, "OkButton", "OK", ButtonStyle.Secondary, tank.okb);
+        ok.BackKey = true;
         UiSkin.RectOf(ok.GameObject).Place(new Vector2(0.5f, 0f), new Vector2(250, UiSkin.ButtonHeight), new Vector2(135, 30), new Vector2(0.5f, 0f));
         panel.SetActive(false);
         return panel;
@@ -258,6 +260,7 @@ internal static class BusLevelFuelUi
         var (root, panel) = UiSkin.Dialog(ui, "NoInternetDialog", new Vector2(640, 330));
         Header(panel, Icon.Info, "No internet connection", "The free refill needs the internet. Connect and try again, or buy fuel with fuel coins.");
         var ok = UiSkin.Button(panel, "OkButton", "OK", ButtonStyle.Primary, tank.okb);
+        ok.BackKey = true;
         UiSkin.RectOf(ok.GameObject).Place(new Vector2(0.5f, 0f), new Vector2(240, UiSkin.ButtonHeight), new Vector2(0, 30), new Vector2(0.5f, 0f));
         root.SetActive(false);
         return root;

@@ -69,11 +69,12 @@ internal static class BusLevelUi
 
         var pause = ChoiceDialog(ui, "PauseDialog", "Paused", out var pausePanel);
         pause.AddComponent<Core.SoundController>();
-        Row(pausePanel,
+        var pauseRow = Row(pausePanel,
             ("ResumeButton", "Resume", Icon.Play, ButtonStyle.Primary, control.resume),
             ("RestartButton", "Restart", Icon.Restart, ButtonStyle.Secondary, control.restart),
             ("LevelsButton", "Levels", Icon.Garage, ButtonStyle.Secondary, control.level),
             ("HomeButton", "Home", Icon.Home, ButtonStyle.Secondary, control.home));
+        pauseRow[0].GetComponent<Button>()!.BackKey = true; // Escape while paused drives on
 
         var complete = ChoiceDialog(ui, "CompletePanel", "Route complete!", out var completePanel);
         var row = Row(completePanel,

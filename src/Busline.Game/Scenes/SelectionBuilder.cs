@@ -126,6 +126,7 @@ internal static class SelectionBuilder
         var take = UiSkin.LabelledIconButton(noCoinsPanel, "GetCoinsButton", "+100", Icon.FuelCan, ButtonStyle.Primary, carousel.getmorecoins, 200);
         UiSkin.RectOf(take.GameObject).Place(new Vector2(0.5f, 0f), new Vector2(200, UiSkin.ButtonHeight), new Vector2(110, 34), new Vector2(0.5f, 0f));
         var close = UiSkin.Button(noCoinsPanel, "CloseButton", "Close", ButtonStyle.Secondary, carousel.close);
+        close.BackKey = true;
         UiSkin.RectOf(close.GameObject).Place(new Vector2(0.5f, 0f), new Vector2(200, UiSkin.ButtonHeight), new Vector2(-110, 34), new Vector2(0.5f, 0f));
         noCoins.SetActive(false);
         carousel.insufficientDia = noCoins;

@@ -294,7 +294,11 @@ public sealed class AdOverlay : Behaviour
 
         var close = Rounded(_screen, "CloseButton", ButtonFill);
         close.Rect.Place(new Vector2(1f, 1f), new Vector2(168, 72), new Vector2(-28, -20), new Vector2(1f, 1f));
-        close.GameObject.AddComponent<Button>(b => b.TargetGraphic = close).OnClick.Add(OnClosePressed);
+        close.GameObject.AddComponent<Button>(b =>
+        {
+            b.TargetGraphic = close;
+            b.BackKey = true; // Escape closes the ad once it may be closed
+        }).OnClick.Add(OnClosePressed);
         _closeLabel = Label(close.GameObject, "Label", 28, FontStyle.Bold, Color.White);
         _closeLabel.Content = "Close";
         _closeLabel.Rect.Stretch();
