@@ -3,6 +3,7 @@ using System.Numerics;
 using Busline.Engine;
 using Busline.Game.Bus;
 using Busline.Game.Content;
+using Busline.Game.Controls;
 using Busline.Game.World;
 
 namespace Busline.Game.Scenes;
@@ -38,7 +39,11 @@ internal static class GamePlaySceneBuilder
             s.Clip = Content.SoundBank.Click;
             s.PlayOnAwake = false;
         });
-        controller.AddComponent<PauseKey>(k => k.Control = control);
+        controller.AddComponent<PauseKey>(k =>
+        {
+            k.Pause = control.pause;
+            k.PauseDialog = control.pauseDia;
+        });
         BusLevelFuelUi.Build(screen, control);
         controller.AddComponent<BusDashboard>(d =>
         {
@@ -99,6 +104,7 @@ internal static class BusLevelStage
 
         var player = PlayerBus.Create(city.LevelStarts[0].Position, MathUtil.FromEuler(0, city.LevelStarts[0].Heading, 0), Prefs.GetInt(Core.Keys.BusColor));
         var bus = player.Root;
+        bus.AddComponent<trigger>();
         var body = player.BodyMaterial;
         var paints = new Texture2D?[BusPaints.Count];
         for (var k = 0; k < paints.Length; k++)
