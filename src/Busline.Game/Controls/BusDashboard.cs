@@ -2,9 +2,9 @@ using System.Globalization;
 using Busline.Engine;
 using Busline.Sdk.Vehicles;
 
-namespace Busline.Game.Bus;
+namespace Busline.Game.Controls;
 
-/// <summary>The speedometer and the gear display of the driving screen.</summary>
+/// <summary>The speedometer and the gear display of the driving screens (bus and parking levels).</summary>
 public sealed class BusDashboard : Behaviour
 {
     /// <summary>The dial's scale ends at this speed.</summary>

@@ -3,12 +3,13 @@ using Busline.Engine;
 using Busline.Game.Content;
 using Busline.Sdk.Vehicles;
 
-namespace Busline.Game.Bus;
+namespace Busline.Game.World;
 
 /// <summary>
 /// The player's bus as a vehicle: the city bus model on a 12 t body with a low centre of mass, six
 /// wheels (single steered wheels in front, driven twins behind), the lamps lit by the controller and
-/// the drawn wheels following the tyres. It is tagged "Player" and starts held.
+/// the drawn wheels following the tyres. It is tagged "Player" and starts held;
+/// each career adds its own rules component.
 /// </summary>
 public static class PlayerBus
 {
@@ -60,7 +61,6 @@ public static class PlayerBus
         Bind(vehicle.RightIndicatorLamps, parts.IndicatorRight);
         Bind(vehicle.ReverseLamps, parts.ReverseLights);
         BusDoors.Animate(parts);
-        root.AddComponent<trigger>();
         return new Result(root, vehicle, rb, parts, body);
     }
 
