@@ -97,6 +97,13 @@ public sealed class AdOverlay : Behaviour
         return runtime.FindService<Holder>()?.Overlay is { IsAlive: true, IsShowing: true };
     }
 
+    /// <summary>The run's overlay if it has been made, else null.</summary>
+    public static AdOverlay? Find(Runtime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        return runtime.FindService<Holder>()?.Overlay is { IsAlive: true } overlay ? overlay : null;
+    }
+
     /// <summary>The run's overlay, made on first use (and made again if something destroyed it).</summary>
     public static AdOverlay ForRun(Runtime runtime)
     {

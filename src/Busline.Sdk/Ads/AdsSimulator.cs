@@ -88,8 +88,8 @@ public sealed class AdsSimulator
 
     public int RewardedVideoLoadRequests => Mediation.RewardedVideoLoadRequests;
 
-    /// <summary>The overlay the ads are drawn on, once one has been shown.</summary>
-    public AdOverlay? Overlay => Mediation.Overlay;
+    /// <summary>The overlay the full-screen ads are drawn on, once it has been made.</summary>
+    public AdOverlay? Overlay => Mediation.Overlay ?? AdOverlay.Find(MobileAds.Runtime);
 
     /// <summary>The player watches the shown ad to its end and closes it: a rewarded video pays.</summary>
     public void FinishShownAd()

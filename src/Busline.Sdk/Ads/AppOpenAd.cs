@@ -49,7 +49,7 @@ public sealed class AppOpenAd
         ArgumentNullException.ThrowIfNull(request);
         ArgumentNullException.ThrowIfNull(callback);
         var sdk = MobileAdsSdk.Current;
-        sdk.AppOpenLoadRequests.Add(adUnitId ?? string.Empty);
+        sdk.RecordAppOpenRequest(adUnitId ?? string.Empty, request);
         if (string.IsNullOrWhiteSpace(adUnitId))
         {
             var invalid = new LoadAdError(AdError.InvalidRequest, "The ad unit id is empty.");

@@ -33,6 +33,7 @@ public sealed class MobileAdsSdk
     private readonly List<Pending> _pending = new();
     private readonly List<Action<InitializationStatus>?> _initWaiting = new();
     private readonly List<BannerView> _banners = new();
+    private readonly Dictionary<string, AdRequest> _appOpenRequests = new(StringComparer.Ordinal);
     private MobileAdsSettings _settings = MobileAdsSettings.Default;
     private int _served;
     private bool _initializing;
@@ -84,6 +85,9 @@ public sealed class MobileAdsSdk
 
     /// <summary>App-open loads asked for, and the ad-unit ids they named, in order.</summary>
     public List<string> AppOpenLoadRequests { get; } = new();
+
+    /// <summary>The request of the last app-open load for an ad unit, or null.</summary>
+    public AdRequest? LastAppOpenRequest(string adUnitId) => _appOpenRequests.GetValueOrDefault(adUnitId ?? string.Empty);
 
     /// <summary>Native-ad loads asked for.</summary>
     public int NativeLoadRequests { get; internal set; }
@@ -190,6 +194,12 @@ public sealed class MobileAdsSdk
     internal string Badge => EffectiveSettings.TestMode ? "Test ad" : "Ad";
 
     internal void Forget(BannerView view) => _banners.Remove(view);
+
+    internal void RecordAppOpenRequest(string adUnitId, AdRequest request)
+    {
+        AppOpenLoadRequests.Add(adUnitId);
+        _appOpenRequests[adUnitId] = request;
+    }
 
     internal static void Post(Action report) => MainThread.Post(report);
 
