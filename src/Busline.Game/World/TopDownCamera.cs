@@ -18,7 +18,7 @@ public sealed class TopDownCamera : Behaviour
     /// <summary>The heading, degrees, that points up the screen.</summary>
     public float Heading { get; set; }
 
-    public float MinHeight { get; set; } = 45f;
+    public float MinHeight { get; set; } = 38f;
 
     public float MaxHeight { get; set; } = 140f;
 
@@ -40,7 +40,7 @@ public sealed class TopDownCamera : Behaviour
         // The lens shows about 0.5 m of ground across per metre of height: bus, bay and a margin fit.
         var fov = GetComponent<Camera>()?.FieldOfView ?? 30f;
         var spread = 2f * MathF.Tan(fov * MathUtil.Deg2Rad / 2f);
-        var height = Math.Clamp((span + 24f) / spread, MinHeight, MaxHeight);
+        var height = Math.Clamp((span + 18f) / spread, MinHeight, MaxHeight);
         var centre = Vector3.Lerp(bus, Goal, 0.5f);
         centre.Y = 0;
         var wanted = centre + Vector3.UnitY * height;

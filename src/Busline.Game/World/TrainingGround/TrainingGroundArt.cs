@@ -86,7 +86,6 @@ public static class TrainingGroundArt
         ParkingProps.Flat(b, x0, z1 - w, x1, z1, y);
         ParkingProps.Flat(b, x0, z0, x0 + w, z1, y);
         ParkingProps.Flat(b, x1 - w, z0, x1, z1, y);
-        BlockFont.Paint(b, "BUS TRAINING", new Vector3(-hw + 8f, 0.01f, 0), new Vector3(0, 0, -1), new Vector3(1, 0, 0), Vector3.UnitY, 0.34f, 0.5f, Palette.LanePaint.WithAlpha(0.9f));
     }
 
     private static void Bay(MeshBuilder b, BayPaint bay, int number)
