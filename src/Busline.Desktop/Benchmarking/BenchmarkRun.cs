@@ -62,6 +62,9 @@ internal static class BenchmarkRun
             var shadowTriangles = new double[frames];
             var scene = loop.Runtime.ActiveScene?.Name ?? string.Empty;
             var from = PlayerPosition();
+            // Processor time of every thread (the rasteriser's too), read outside the allocation count.
+            using var self = Process.GetCurrentProcess();
+            var cpuBefore = self.TotalProcessorTime;
             var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             var gen0Before = GC.CollectionCount(0);
             var measureStart = driver.Seconds;
@@ -92,6 +95,8 @@ internal static class BenchmarkRun
             }
             var measuredSeconds = driver.Seconds - measureStart;
             var bytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocatedBefore) / (double)frames;
+            self.Refresh();
+            var gameCpuMs = (self.TotalProcessorTime - cpuBefore).TotalMilliseconds / frames;
             var gen0 = GC.CollectionCount(0) - gen0Before;
             var to = PlayerPosition();
             var last = backend.Window.World.LastFrame;
@@ -109,7 +114,11 @@ internal static class BenchmarkRun
             {
                 notes.Add("the last frame drew no world: nothing to draw with plain raylib calls");
             }
+            self.Refresh();
+            var bareCpuBefore = self.TotalProcessorTime;
             var bare = BareReplay.Run(list, backend.Window.World.LastViewProjection, list.Count == 0 ? 0 : frames, stopRequested);
+            self.Refresh();
+            var bareCpuMs = bare.FrameMs.Length == 0 ? (double?)null : (self.TotalProcessorTime - bareCpuBefore).TotalMilliseconds / bare.FrameMs.Length;
             if (list.Count > 0 && bare.FrameMs.Length < frames)
             {
                 return Interrupted();
@@ -146,6 +155,8 @@ internal static class BenchmarkRun
                 AllocatingFrames: allocatingFrames,
                 Gen0Collections: gen0,
                 MeasuredSeconds: Math.Round(measuredSeconds, 4),
+                GameCpuMsPerFrame: Math.Round(gameCpuMs, 3),
+                BareCpuMsPerFrame: bareCpuMs is { } bareCpu ? Math.Round(bareCpu, 3) : null,
                 StepSeconds: FrameDriver.Step60,
                 PlayerTravelMetres: from is { } a && to is { } b ? Math.Round(Vector3.Distance(a, b), 2) : null,
                 PlayerAtEnd: to is { } end ? [Math.Round(end.X, 2), Math.Round(end.Y, 2), Math.Round(end.Z, 2)] : null,

@@ -137,10 +137,18 @@ public class FigureModelTests
             var bounds = BoundsOf(figure);
             Assert.InRange(bounds.Max.Y, 1.6f, 1.86f);
             Assert.InRange(bounds.Min.Y, -0.02f, 0.02f);
+            // Near the camera ten jointed parts, farther off three; every part is one draw, and at every distance
+            // up to the farthest one set or the other is drawn.
             var renderers = figure.GetComponentsInChildren<MeshRenderer>();
-            Assert.Equal(10, renderers.Count);
             Assert.All(renderers, r => Assert.Equal(1, r.Mesh!.SubMeshCount));
-            Assert.True(renderers.Sum(r => r.Mesh!.TriangleCount) <= FigureModel.TrianglesPerFigure, string.Join(", ", renderers.Select(r => r.Name + "=" + r.Mesh!.TriangleCount)));
+            var near = renderers.Where(r => r.ShowFrom == 0 && r.ShowUntil > FigureModel.NearDistance && r.ShowUntil < FigureModel.NearDistance + 2).ToList();
+            var far = renderers.Where(r => r.ShowFrom == FigureModel.NearDistance && r.ShowUntil == FigureModel.DrawDistance).ToList();
+            Assert.Equal(10, near.Count);
+            Assert.Equal(3, far.Count);
+            Assert.Equal(renderers.Count, near.Count + far.Count);
+            Assert.True(near.Sum(r => r.Mesh!.TriangleCount) <= FigureModel.TrianglesPerFigure, string.Join(", ", near.Select(r => r.Name + "=" + r.Mesh!.TriangleCount)));
+            Assert.Equal(near.Sum(r => r.Mesh!.TriangleCount), far.Sum(r => r.Mesh!.TriangleCount));
+            Assert.All(far, r => Assert.False(r.CastShadows));
         }
         var heights = figures.Select(f => BoundsOf(f).Max.Y).ToList();
         Assert.True(heights.Max() - heights.Min() > 0.1f, "people come in different heights");
@@ -292,7 +300,7 @@ public class FigureModelTests
         host.Frames(120);
 
         var renderers = figures.SelectMany(f => f.GetComponentsInChildren<MeshRenderer>()).ToList();
-        Assert.InRange(renderers.Select(r => r.Mesh).Distinct().Count(), 6, 20);
+        Assert.True(renderers.Select(r => r.Mesh).Distinct().Count() * 8 < renderers.Count, "body-part meshes are shared");
         Assert.True(renderers.Select(r => r.SharedMaterial).Distinct().Count() <= figures.Count, "one material per outfit");
         Assert.Single(renderers.Select(r => r.SharedMaterial!.MainTexture).Distinct());
 
@@ -310,8 +318,10 @@ public class FigureModelTests
         using var host = Start(dir);
         var bus = new GameObject("Bus");
         var parts = BusModel.Build(bus, kind, 0);
-        var seats = BusSeats.Of(kind);
-        Assert.True(seats.Count(s => s.Window) >= 10, $"{kind} seats at least ten at its windows");
+        Assert.True(BusSeats.Of(kind).Count(s => s.Window) >= 10, $"{kind} seats at least ten at its windows");
+        var seats = BusSeats.Of(kind).Append(BusSeats.DriverOf(kind)).ToList();
+        var driver = BusSeats.DriverOf(kind).Position;
+        Assert.True(driver.Z > BusSeats.Of(kind).Where(s => MathF.Abs(s.Position.Y - driver.Y) < 0.5f).Max(s => s.Position.Z), "the driver sits ahead of the passengers");
         var seated = seats.Select((s, i) => FigureModel.BuildSeated(bus, i, s)).ToList();
         host.Frames(3);
 
