@@ -126,6 +126,22 @@ public static class FigureModel
     public static GameObject BuildSeated(GameObject parent, int seed, BusSeat seat)
         => BuildSeated(parent, seed, seat.Position, seat.Yaw);
 
+    /// <summary>
+    /// Makes a standing figure's "Talking" clip a walk-and-talk (<see cref="FigureClips.TalkingOnTheMove"/>), for
+    /// a figure that keeps talking while it walks, so its feet do not slide; returns the figure.
+    /// </summary>
+    public static GameObject TalkOnTheMove(GameObject figure)
+    {
+        var animation = AnimationOf(figure);
+        var old = animation[FigureClips.Talking];
+        var state = animation.AddClip(FigureClips.TalkingOnTheMove);
+        if (old is not null)
+        {
+            state.NormalizedTime = old.NormalizedTime;
+        }
+        return figure;
+    }
+
     /// <summary>The figure's animation (on its root).</summary>
     public static Animation AnimationOf(GameObject figure)
     {
