@@ -90,6 +90,24 @@ public sealed class BackKeyTests
         Assert.Equal(1, Time.TimeScale);
     }
 
+    [Theory]
+    [InlineData("Canvas/CompletePanel")]
+    [InlineData("Canvas/FailPanel")]
+    public void After_a_bus_level_ends_Escape_goes_back_to_the_routes_and_pauses_nothing(string panel)
+    {
+        using var dir = new TempDir();
+        using var host = GameHost.StartIn(dir, SceneNames.GamePlayScene);
+        host.Seconds(1);
+        host.Get(panel).SetActive(true); // as the level's end shows it
+        var pause = host.Get("Canvas/PauseDialog");
+
+        host.PressKey(Key.Escape);
+        Assert.False(pause.ActiveSelf);
+        host.Seconds(4);
+
+        Assert.Equal(SceneNames.LevelPlay, host.SceneName);
+    }
+
     private static void CloseAd(HeadlessHost host)
     {
         if (host.Ads.IsShowing)
