@@ -129,7 +129,8 @@ public static class FigureModel
 
     /// <summary>
     /// Makes a standing figure's "Talking" clip a walk-and-talk (<see cref="FigureClips.TalkingOnTheMove"/>), for
-    /// a figure that keeps talking while it walks, so its feet do not slide; returns the figure.
+    /// a figure that keeps talking while it walks, so its feet do not slide; returns the figure. Call it while
+    /// building the figure, before "Talking" first plays.
     /// </summary>
     public static GameObject TalkOnTheMove(GameObject figure)
     {
