@@ -73,14 +73,16 @@ internal static class ParkingLevelUi
             ("LevelsButton", "Levels", Icon.Garage, ButtonStyle.Secondary, control.nextlevel),
             ("HomeButton", "Home", Icon.Home, ButtonStyle.Secondary, control.main_fromCompleteScreen),
             ("NextButton", "Next", Icon.Next, ButtonStyle.Primary, control.next_completeScreen));
+        row[1].GetComponent<Button>()!.BackKey = true; // Escape after a course: back to the course list
 
         var fail = DrivingScreen.ChoiceDialog(ui, "FailPanel", "Course failed", out var failPanel, height: 400);
         var second = UiSkin.LabelledIconButton(failPanel, "SecondChanceButton", "Watch a video: go on with 2 hits", Icon.Video, ButtonStyle.Success, player.ShowRewardedVideo, 540);
         UiSkin.RectOf(second.GameObject).Place(new Vector2(0.5f, 1f), new Vector2(540, UiSkin.ButtonHeight), new Vector2(0, -120), new Vector2(0.5f, 1f));
-        DrivingScreen.Row(failPanel,
+        var failRow = DrivingScreen.Row(failPanel,
             ("RestartButton", "Restart", Icon.Restart, ButtonStyle.Primary, control.restart),
             ("LevelsButton", "Levels", Icon.Garage, ButtonStyle.Secondary, control.nextlevel),
             ("HomeButton", "Home", Icon.Home, ButtonStyle.Secondary, control.main));
+        failRow[1].GetComponent<Button>()!.BackKey = true;
 
         var adLoading = DrivingScreen.WaitOverlay(ui);
         var loading = LoadingPanel.Build(ui, "Loading…", seconds: 2f);
