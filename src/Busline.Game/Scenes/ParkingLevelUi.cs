@@ -73,16 +73,18 @@ internal static class ParkingLevelUi
             ("LevelsButton", "Levels", Icon.Garage, ButtonStyle.Secondary, control.nextlevel),
             ("HomeButton", "Home", Icon.Home, ButtonStyle.Secondary, control.main_fromCompleteScreen),
             ("NextButton", "Next", Icon.Next, ButtonStyle.Primary, control.next_completeScreen));
+        row[1].GetComponent<Button>()!.BackKey = true; // Escape after a course: back to the course list
 
         var fail = DrivingScreen.ChoiceDialog(ui, "FailPanel", "Course failed", out var failPanel, height: 420);
         UiSkin.Label(failPanel, "Note", "Watch a short video to drive on from here with two hits in hand.", UiSkin.SmallSize + 2, color: Palette.TextMuted)
             .Rect.Place(new Vector2(0.5f, 1f), new Vector2(680, 30), new Vector2(0, -104), new Vector2(0.5f, 1f));
         var second = UiSkin.LabelledIconButton(failPanel, "SecondChanceButton", "Drive on", Icon.Video, ButtonStyle.Success, player.ShowRewardedVideo, 360);
         UiSkin.RectOf(second.GameObject).Place(new Vector2(0.5f, 1f), new Vector2(360, UiSkin.ButtonHeight), new Vector2(0, -146), new Vector2(0.5f, 1f));
-        DrivingScreen.Row(failPanel,
+        var failRow = DrivingScreen.Row(failPanel,
             ("RestartButton", "Restart", Icon.Restart, ButtonStyle.Primary, control.restart),
             ("LevelsButton", "Levels", Icon.Garage, ButtonStyle.Secondary, control.nextlevel),
             ("HomeButton", "Home", Icon.Home, ButtonStyle.Secondary, control.main));
+        failRow[1].GetComponent<Button>()!.BackKey = true;
 
         var adLoading = DrivingScreen.WaitOverlay(ui);
         var loading = LoadingPanel.Build(ui, "Loading…", seconds: 2f);
