@@ -497,7 +497,7 @@ public class ParkingNavigationTests
         using var p = new ParkingLevel(dir, 1);
         p.Host.Frame();
         Assert.Equal("MainCamera", Camera.Active!.GameObject.Name);
-        p.Host.Click("DriveCanvas/CameraButton");
+        p.Host.Click("Hud/CameraButton");
         p.Host.Frames(2);
         var top = Camera.Active!;
         Assert.Equal("TopCamera", top.GameObject.Name);
