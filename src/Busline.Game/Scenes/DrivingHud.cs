@@ -67,7 +67,8 @@ internal static class DrivingHud
         hornRelay.PointerUp.Add(_ => hornUp());
 
         var cameraPicture = LayoutControls.Paint(LayoutControls.Camera, faces[LayoutControls.Camera]);
-        Click(layout[LayoutControls.Camera], cameraPicture, camera ?? (static () => { }));
+        // Without an operation of its own the button shows the next view of the scene's view switch.
+        Click(layout[LayoutControls.Camera], cameraPicture, camera ?? (static () => GameObject.FindObjectOfType<World.ViewSwitch>()?.next()));
 
         var lights = LayoutControls.Paint(LayoutControls.Lights, faces[LayoutControls.Lights]);
         var headlights = Dashboard(lights.Transform.Find("Icon")!.GameObject, Type.Headlights);
