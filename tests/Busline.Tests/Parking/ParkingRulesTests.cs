@@ -507,4 +507,27 @@ public class ParkingNavigationTests
         p.Host.Frame();
         Assert.Equal("MainCamera", Camera.Active!.GameObject.Name);
     }
+
+    [Fact]
+    public void TheHornSoundsWhileItsButtonIsHeldAndTheControlSetsSwitch()
+    {
+        using var dir = new TempDir();
+        using var p = new ParkingLevel(dir, 1);
+        var horn = p.Control.audioSour!;
+        p.Host.PointerDown(HeadlessHost.CenterOf(p.Host.Get("DriveCanvas/HornButton")));
+        p.Host.Frame();
+        Assert.True(horn.ActiveSelf);
+        Assert.True(horn.GetComponent<AudioSource>()!.IsPlaying);
+        p.Host.PointerUp();
+        p.Host.Frame();
+        Assert.False(horn.ActiveSelf);
+
+        Assert.True(p.Control.buttons!.ActiveSelf);
+        Assert.False(p.Control.streeng!.ActiveSelf);
+        p.Host.Click("Hud/WheelModeButton");
+        Assert.False(p.Control.buttons.ActiveSelf);
+        Assert.True(p.Control.streeng.ActiveSelf);
+        p.Host.Click("Hud/ButtonModeButton");
+        Assert.True(p.Control.buttons.ActiveSelf);
+    }
 }
