@@ -282,6 +282,26 @@ public class ParkingHitTests
         Assert.True(p.Fail.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(1, 1f)]
+    [InlineData(0, 0f)]
+    public void TheSecondChanceBringsTheSoundBackAsThePlayerSetIt(int sound, float volume)
+    {
+        using var dir = new TempDir();
+        using var p = new ParkingLevel(dir, 5);
+        Prefs.SetInt(Keys.Sound, sound);
+        p.ZoneAroundBus(ParkingTags.TDamage);
+        p.Host.Frames(2);
+        Assert.Equal(0f, AudioListener.Volume);
+        p.Host.Seconds(1.6);
+        p.Host.Click("FailPanel/Panel/SecondChanceButton");
+        p.Host.Frame();
+        p.Host.Ads.FinishShownAd();
+        p.Host.Frames(2);
+        Assert.False(p.Fail.ActiveSelf);
+        Assert.Equal(volume, AudioListener.Volume);
+    }
+
     [Fact]
     public void AVideoClosedEarlyLeavesTheFailPanelUp()
     {
