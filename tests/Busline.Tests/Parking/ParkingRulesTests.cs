@@ -534,7 +534,7 @@ public class ParkingNavigationTests
         using var dir = new TempDir();
         using var p = new ParkingLevel(dir, 1);
         var horn = p.Control.audioSour!;
-        p.Host.PointerDown(HeadlessHost.CenterOf(p.Host.Get("DriveCanvas/HornButton")));
+        p.Host.PointerDown(HeadlessHost.CenterOf(p.Host.Get("Hud/HornButton")));
         p.Host.Frame();
         Assert.True(horn.ActiveSelf);
         Assert.True(horn.GetComponent<AudioSource>()!.IsPlaying);
