@@ -139,9 +139,13 @@ public class ParkingHitTests
         using var p = new ParkingLevel(dir, 2);
         p.Host.Frame();
         Assert.Equal(4, Player.count);
+        var bar = p.Host.Get("Health/HealthBar").GetComponent<Slider>()!;
+        Assert.Equal(1f, bar.NormalizedValue); // unhurt: full
 
         p.ZoneHit();
         Assert.Equal(3, Player.count);
+        Assert.Equal(3f, bar.Value);
+        Assert.True(bar.NormalizedValue < 1f); // the first hit shows on the bar
         Assert.False(p.Player.hurt[2]!.ActiveSelf);
         Assert.True(p.Player.hurt[1]!.ActiveSelf);
         p.ZoneHit(); // within the second: not counted
@@ -153,8 +157,8 @@ public class ParkingHitTests
         Assert.False(p.Player.hurt[1]!.ActiveSelf);
         Assert.True(p.Player.hurt[0]!.ActiveSelf); // never touched
         p.Host.Frame();
-        var fill = p.Host.Get("HitsLeft/HealthBar/FillArea/Fill").GetComponent<Image>()!;
-        Assert.Equal(2f, p.Host.Get("HitsLeft/HealthBar").GetComponent<Slider>()!.Value);
+        var fill = p.Host.Get("Health/HealthBar/FillArea/Fill").GetComponent<Image>()!;
+        Assert.Equal(2f, p.Host.Get("Health/HealthBar").GetComponent<Slider>()!.Value);
         Assert.Equal(Game.Parking.HealthParking.Yellow, fill.Color);
         Assert.False(p.Fail.ActiveSelf);
 
@@ -167,7 +171,7 @@ public class ParkingHitTests
         Assert.Equal(4, Player.count); // a failure through hits puts the counter back
         Assert.True(p.AdLoading.ActiveSelf);
         // The slider never sees 1: it still shows two hits, in yellow.
-        Assert.Equal(2f, p.Host.Get("HitsLeft/HealthBar").GetComponent<Slider>()!.Value);
+        Assert.Equal(2f, p.Host.Get("Health/HealthBar").GetComponent<Slider>()!.Value);
         Assert.Equal(Game.Parking.HealthParking.Yellow, fill.Color);
         Assert.False(p.Complete.ActiveSelf);
     }
@@ -267,8 +271,8 @@ public class ParkingHitTests
         Assert.Equal(3, Player.count);
         Assert.True(Vector3.Distance(stoppedAt, p.Bus.Transform.Position) < 0.5f);
         Assert.False(p.Player.hurt[1]!.ActiveSelf); // the lost pips stay lost
-        Assert.Equal(3f, p.Host.Get("HitsLeft/HealthBar").GetComponent<Slider>()!.Value);
-        Assert.Equal(Game.Parking.HealthParking.Green, p.Host.Get("HitsLeft/HealthBar/FillArea/Fill").GetComponent<Image>()!.Color);
+        Assert.Equal(3f, p.Host.Get("Health/HealthBar").GetComponent<Slider>()!.Value);
+        Assert.Equal(Game.Parking.HealthParking.Green, p.Host.Get("Health/HealthBar/FillArea/Fill").GetComponent<Image>()!.Color);
 
         p.Host.Seconds(1.1);
         p.ZoneHit();
@@ -276,6 +280,26 @@ public class ParkingHitTests
         p.Host.Seconds(1.1);
         p.ZoneHit();
         Assert.True(p.Fail.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(1, 1f)]
+    [InlineData(0, 0f)]
+    public void TheSecondChanceBringsTheSoundBackAsThePlayerSetIt(int sound, float volume)
+    {
+        using var dir = new TempDir();
+        using var p = new ParkingLevel(dir, 5);
+        Prefs.SetInt(Keys.Sound, sound);
+        p.ZoneAroundBus(ParkingTags.TDamage);
+        p.Host.Frames(2);
+        Assert.Equal(0f, AudioListener.Volume);
+        p.Host.Seconds(1.6);
+        p.Host.Click("FailPanel/Panel/SecondChanceButton");
+        p.Host.Frame();
+        p.Host.Ads.FinishShownAd();
+        p.Host.Frames(2);
+        Assert.False(p.Fail.ActiveSelf);
+        Assert.Equal(volume, AudioListener.Volume);
     }
 
     [Fact]
@@ -502,5 +526,28 @@ public class ParkingNavigationTests
         p.Host.PressKey(Key.C);
         p.Host.Frame();
         Assert.Equal("MainCamera", Camera.Active!.GameObject.Name);
+    }
+
+    [Fact]
+    public void TheHornSoundsWhileItsButtonIsHeldAndTheControlSetsSwitch()
+    {
+        using var dir = new TempDir();
+        using var p = new ParkingLevel(dir, 1);
+        var horn = p.Control.audioSour!;
+        p.Host.PointerDown(HeadlessHost.CenterOf(p.Host.Get("DriveCanvas/HornButton")));
+        p.Host.Frame();
+        Assert.True(horn.ActiveSelf);
+        Assert.True(horn.GetComponent<AudioSource>()!.IsPlaying);
+        p.Host.PointerUp();
+        p.Host.Frame();
+        Assert.False(horn.ActiveSelf);
+
+        Assert.True(p.Control.buttons!.ActiveSelf);
+        Assert.False(p.Control.streeng!.ActiveSelf);
+        p.Host.Click("Hud/WheelModeButton");
+        Assert.False(p.Control.buttons.ActiveSelf);
+        Assert.True(p.Control.streeng.ActiveSelf);
+        p.Host.Click("Hud/ButtonModeButton");
+        Assert.True(p.Control.buttons.ActiveSelf);
     }
 }

@@ -137,11 +137,11 @@ public class FigureModelTests
             var bounds = BoundsOf(figure);
             Assert.InRange(bounds.Max.Y, 1.6f, 1.86f);
             Assert.InRange(bounds.Min.Y, -0.02f, 0.02f);
-            // Near the camera ten jointed parts, farther off three; every part is one draw, and exactly one of
-            // the two sets is drawn at any distance.
+            // Near the camera ten jointed parts, farther off three; every part is one draw, and at every distance
+            // up to the farthest one set or the other is drawn.
             var renderers = figure.GetComponentsInChildren<MeshRenderer>();
             Assert.All(renderers, r => Assert.Equal(1, r.Mesh!.SubMeshCount));
-            var near = renderers.Where(r => r.ShowFrom == 0 && r.ShowUntil == FigureModel.NearDistance).ToList();
+            var near = renderers.Where(r => r.ShowFrom == 0 && r.ShowUntil > FigureModel.NearDistance && r.ShowUntil < FigureModel.NearDistance + 2).ToList();
             var far = renderers.Where(r => r.ShowFrom == FigureModel.NearDistance && r.ShowUntil == FigureModel.DrawDistance).ToList();
             Assert.Equal(10, near.Count);
             Assert.Equal(3, far.Count);
@@ -155,16 +155,23 @@ public class FigureModelTests
         Assert.InRange(heights.Average(), 1.68f, 1.8f);
     }
 
-    [Fact]
-    public void TheWalkSwingsArmsAndLegsInOppositionAndTheStandingFootKeepsItsGrip()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]   // a figure that talks as it walks
+    public void TheWalkSwingsArmsAndLegsInOppositionAndTheStandingFootKeepsItsGrip(bool talking)
     {
         using var dir = new TempDir();
         using var host = Start(dir);
         var figure = FigureModel.Build(null, 7);
+        if (talking)
+        {
+            FigureModel.TalkOnTheMove(figure);
+        }
         var animation = FigureModel.AnimationOf(figure);
         host.Frame();
-        animation.Play(FigureClips.Walking);
-        animation[FigureClips.Walking]!.Time = 0;
+        var clip = talking ? FigureClips.Talking : FigureClips.Walking;
+        animation.Play(clip);
+        animation[clip]!.Time = 0;
 
         var legL = new List<float>();
         var legR = new List<float>();
@@ -205,6 +212,13 @@ public class FigureModelTests
         Assert.True(legL.Max() - legL.Min() > 0.4f && legR.Max() - legR.Min() > 0.4f, "the legs swing");
         Assert.True(armL.Max() - armL.Min() > 0.12f && armR.Max() - armR.Min() > 0.12f, "the arms swing");
         Assert.True(Correlation(legL, legR) < -0.8f, "the legs swing in opposition");
+        if (talking)
+        {
+            // The left arm swings with the stride while the right hand talks.
+            Assert.True(Correlation(legL, armL) < -0.6f, "the free arm swings against the leg on its side");
+            Assert.True(armR.Average() > armL.Average() + 0.1f, "the talking hand is held out in front");
+            return;
+        }
         Assert.True(Correlation(armL, armR) < -0.8f, "the arms swing in opposition");
         Assert.True(Correlation(legL, armL) < -0.6f, "each arm swings against the leg on its side");
     }
