@@ -40,18 +40,9 @@ internal static class ParkingLevelUi
 
         var drive = UiSkin.Element(ui, "DriveCanvas");
         UiSkin.RectOf(drive).Stretch();
-        var controls = DrivingScreen.Hud(drive, control.btns, control.strng, out var buttons, out var wheel);
+        var controls = DrivingScreen.Hud(drive, control.btns, control.strng, out var buttons, out var wheel, nextView, control.beepUp, control.beepDown);
         var pauseButton = UiSkin.IconButton(drive, "PauseButton", Icon.Pause, ButtonStyle.Secondary, control.pause, 80);
         UiSkin.RectOf(pauseButton.GameObject).Place(new Vector2(1f, 1f), new Vector2(80, 80), new Vector2(-24, -24), new Vector2(1f, 1f));
-        var camera = UiSkin.IconButton(drive, "CameraButton", Icon.Camera, ButtonStyle.Secondary, nextView, 80);
-        UiSkin.RectOf(camera.GameObject).Place(new Vector2(1f, 1f), new Vector2(80, 80), new Vector2(-24, -124), new Vector2(1f, 1f));
-        var horn = UiSkin.IconButton(drive, "HornButton", Icon.Horn, ButtonStyle.Secondary, null, 80);
-        UiSkin.RectOf(horn.GameObject).Place(new Vector2(1f, 1f), new Vector2(80, 80), new Vector2(-24, -224), new Vector2(1f, 1f));
-        horn.GameObject.AddComponent<EventTrigger>(t =>
-        {
-            t.PointerDown.Add(_ => control.beepUp());
-            t.PointerUp.Add(_ => control.beepDown());
-        });
 
         var (health, fill, hurt) = HitsLeft(ui);
         if (course is { IsValid: true })
@@ -67,7 +58,12 @@ internal static class ParkingLevelUi
             ("HomeButton", "Home", Icon.Home, ButtonStyle.Secondary, control.main));
         pauseRow[0].GetComponent<Button>()!.BackKey = true; // Escape while paused drives on
 
-        var complete = DrivingScreen.ChoiceDialog(ui, "CompletePanel", "Parked!", out var completePanel);
+        var complete = DrivingScreen.ChoiceDialog(ui, "CompletePanel", "Parked!", out var completePanel, height: 330);
+        if (course is { IsValid: true })
+        {
+            UiSkin.Label(completePanel, "Course", $"Course {course.Level}: {course.Name}", UiSkin.SmallSize + 4, color: Palette.Primary)
+                .Rect.Place(new Vector2(0.5f, 1f), new Vector2(680, 32), new Vector2(0, -104), new Vector2(0.5f, 1f));
+        }
         var row = DrivingScreen.Row(completePanel,
             ("RestartButton", "Again", Icon.Restart, ButtonStyle.Secondary, control.restart_complete_Screen),
             ("LevelsButton", "Levels", Icon.Garage, ButtonStyle.Secondary, control.nextlevel),
@@ -103,7 +99,7 @@ internal static class ParkingLevelUi
             AdLoading = adLoading,
             SteeringButtons = buttons,
             SteeringWheel = wheel,
-            CameraButton = camera.GameObject,
+            CameraButton = controls.Layout[LayoutControls.Camera],
             Hurt = hurt,
             Health = health,
             HealthFill = fill,
