@@ -552,9 +552,12 @@ internal sealed class LogWatch(HeadlessHost host, MonkeyRun run, int shown)
         Monkey.ExpectedErrors.Select(e => new System.Text.RegularExpressions.Regex(e.Pattern, System.Text.RegularExpressions.RegexOptions.CultureInvariant)).ToArray();
 
     private int _read;
+    private int _checkedAt;
 
     public void Check()
     {
+        var events = $"events {_checkedAt}-{run.Events}";
+        _checkedAt = run.Events;
         var lines = host.Log;
         for (; _read < lines.Count; _read++)
         {
@@ -568,14 +571,14 @@ internal sealed class LogWatch(HeadlessHost host, MonkeyRun run, int shown)
             {
                 if (run.Exceptions++ < shown)
                 {
-                    run.Faults.Add($"exception in {host.SceneName}: {line.Text}");
+                    run.Faults.Add($"exception ({events}, now in {host.SceneName}): {line.Text}");
                 }
             }
             else if (!Expected.Any(e => e.IsMatch(LogText.Plain(line.Text))))
             {
                 if (run.UnexpectedErrors++ < shown)
                 {
-                    run.Faults.Add($"error in {host.SceneName}: {line.Text}");
+                    run.Faults.Add($"error ({events}, now in {host.SceneName}): {line.Text}");
                 }
             }
         }
