@@ -29,7 +29,8 @@ internal static class ControlLayoutBuilder
         var area = UiSkin.Element(ui, "Controls");
         UiSkin.RectOf(area).Stretch();
         var frames = new GameObject[ControlLayout.Count];
-        for (var k = 0; k < ControlLayout.Count; k++)
+        // The wheel goes in first, under the steering buttons it shares the corner with, so both can be picked.
+        foreach (var k in (int[])[LayoutControls.Wheel, 0, 1, 2, 3, 5, 6, 7, 8, 9])
         {
             frames[k] = LayoutControls.Frame(area, k, out var face, marker: true);
             LayoutControls.Paint(k, face);
