@@ -141,7 +141,7 @@ internal static class ParkingSceneBuilder
             });
             top.AddComponent<TopDownCamera>(t => t.Target = player.Root.Transform);
             var vehicle = player.Vehicle;
-            var views = DrivingCameras.Build(player.Root.Transform, null, top, () => vehicle.CurrentGear < 0, chaseDistance: 17f, chaseHeight: 8.5f);
+            var views = DrivingCameras.Build(player.Root.Transform, null, top, () => vehicle.CurrentGear < 0, chaseDistance: 17f, chaseHeight: 8.5f, fourthSecond: true);
             var chase = views.Chase;
 
             return new Result

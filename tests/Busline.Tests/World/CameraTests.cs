@@ -121,16 +121,13 @@ public class DrivingCameraTests
     }
 
     [Fact]
-    public void TheParkingLevelsFourthViewIsTheTopView()
+    public void TheParkingLevelsSecondViewIsTheTopView()
     {
         using var dir = new TempDir();
         using var host = Level(dir, SceneNames.GameParking, 1);
         host.Frames(3);
         var change = GameObject.FindObjectOfType<ChangeCam>()!;
-        for (var k = 0; k < 3; k++)
-        {
-            change.CameraChanging();
-        }
+        change.CameraChanging();
         host.Frames(2);
         Assert.Equal("TopCamera", Camera.Active!.GameObject.Name);
         Assert.NotNull(Camera.Active.GetComponent<TopDownCamera>());

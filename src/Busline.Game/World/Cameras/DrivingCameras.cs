@@ -6,8 +6,8 @@ namespace Busline.Game.World;
 /// <summary>
 /// The views of a driving screen, cycled by one <see cref="ChangeCam"/> (the camera button and C): the chase
 /// view behind the bus (tagged "MainCamera"), the driver's view from the cab, the high view from above and
-/// behind, and a fourth view the screen brings (the parking level's view from above the bay), or, without
-/// one, a closer chase view. Every outside view keeps clear of buildings and tree crowns.
+/// behind, and a view the screen brings (the parking level's view from above the bay, second in its cycle), or,
+/// without one, a closer chase view. Every outside view keeps clear of buildings and tree crowns.
 /// </summary>
 public static class DrivingCameras
 {
@@ -15,9 +15,10 @@ public static class DrivingCameras
 
     /// <summary>
     /// Builds the views of <paramref name="bus"/> under a "Cameras" object; <paramref name="fourth"/> is the
-    /// screen's own fourth view (shown after the high view), else a close chase view is made.
+    /// screen's own fourth view (shown after the high view, or right after the chase view with
+    /// <paramref name="fourthSecond"/>), else a close chase view is made.
     /// </summary>
-    public static Views Build(Transform bus, CameraClearance? clearance = null, GameObject? fourth = null, Func<bool>? lookBack = null, float chaseDistance = 15f, float chaseHeight = 7f)
+    public static Views Build(Transform bus, CameraClearance? clearance = null, GameObject? fourth = null, Func<bool>? lookBack = null, float chaseDistance = 15f, float chaseHeight = 7f, bool fourthSecond = false)
     {
         ArgumentNullException.ThrowIfNull(bus);
         var chase = View("MainCamera", 55f);
@@ -73,9 +74,7 @@ public static class DrivingCameras
         var change = holder.AddComponent<ChangeCam>(c =>
         {
             c.mainCam = chase;
-            c.cam1 = cockpit;
-            c.cam2 = high;
-            c.cam3 = fourth;
+            (c.cam1, c.cam2, c.cam3) = fourthSecond ? (fourth, cockpit, high) : (cockpit, high, fourth);
         });
         return new Views(change, chase, cockpit, high, fourth);
     }
