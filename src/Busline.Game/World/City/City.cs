@@ -13,7 +13,7 @@ public sealed class City
     private readonly Dictionary<string, CityPlace> _places;
     private IReadOnlyList<LevelLayout> _levels = [];
 
-    internal City(GameObject root, int seed, CityPlan plan, IReadOnlyList<Transform> markers, CityStats stats, int buildings, int trees, int lamps)
+    internal City(GameObject root, int seed, CityPlan plan, IReadOnlyList<Transform> markers, CityStats stats, int buildings, int trees, int lamps, CameraClearance? crowns = null)
     {
         Root = root;
         Seed = seed;
@@ -27,6 +27,7 @@ public sealed class City
         Buildings = buildings;
         Trees = trees;
         Lamps = lamps;
+        Crowns = crowns ?? new CameraClearance();
         var places = new List<CityPlace>();
         places.AddRange(plan.Stops);
         places.AddRange(plan.Depot.Bays);
@@ -75,6 +76,9 @@ public sealed class City
     public int Trees { get; }
 
     public int Lamps { get; }
+
+    /// <summary>The trees' crowns: cameras keep out of them (they have no colliders, only the trunks do).</summary>
+    public CameraClearance Crowns { get; }
 
     public CityPlace? Place(string id) => id is not null && _places.TryGetValue(id, out var p) ? p : null;
 
