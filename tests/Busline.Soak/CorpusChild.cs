@@ -84,7 +84,7 @@ internal static class CorpusChild
                 }
                 scenes = kind == "settings"
                     ? [SceneNames.MainMenu, SceneNames.ModeSelection, SceneNames.LevelPlay, SceneNames.LevelSelection, SceneNames.Garage]
-                    : [SceneNames.Controls, SceneNames.GamePlayScene, SceneNames.GameParking];
+                    : [SceneNames.ControlLayout, SceneNames.GamePlayScene, SceneNames.GameParking];
                 break;
             case "bus-levels":
                 assets = CopyAssets(work, Path.Combine("levels", "bus", Level(expect.Level)), file);
