@@ -17,6 +17,7 @@ public sealed class City
     {
         Root = root;
         Seed = seed;
+        Plan = plan;
         Roads = plan.Roads;
         Stops = plan.Stops;
         Termini = plan.Termini;
@@ -39,6 +40,9 @@ public sealed class City
     }
 
     public GameObject Root { get; }
+
+    /// <summary>The layout the city was built from (its blocks, for the people on its pavements).</summary>
+    internal CityPlan Plan { get; }
 
     public int Seed { get; }
 
