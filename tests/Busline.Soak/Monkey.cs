@@ -252,6 +252,7 @@ internal static class MonkeyChild
             }
         }
         log.Check();
+        Profiles.CheckProgress(host.Runtime.Settings, run.Profile, run.Faults);
         run.Frames = player.Frames;
         run.Visited = visited.Order(StringComparer.Ordinal).ToList();
         run.AdsShown = player.AdsSeen;
