@@ -22,6 +22,12 @@ internal sealed class BusLevelScreen
     public required GameObject SteeringButtons { get; init; }
     public required GameObject SteeringWheel { get; init; }
     public required DrivingControls Controls { get; init; }
+    public required GameObject Hud { get; init; }
+    public required GameObject DoorPick { get; init; }
+    public required GameObject DoorDrop { get; init; }
+    public required Slider Health { get; init; }
+    public required GameObject HealthFill { get; init; }
+    public required GameObject[] Hurt { get; init; }
 }
 
 /// <summary>The on-screen driving controls the vehicle input listens to.</summary>
@@ -43,10 +49,15 @@ internal sealed class DrivingControls
 /// </summary>
 internal static class BusLevelUi
 {
-    public static BusLevelScreen Build(GameControl control, IReadOnlyList<string> jobTexts)
+    public static BusLevelScreen Build(GameControl control, trigger bus, IReadOnlyList<string> jobTexts)
     {
         var ui = UiSkin.CreateCanvas("Canvas");
-        var controls = DrivingHud(ui, control, out var buttons, out var wheel);
+        var controls = DrivingHud(ui, control, out var buttons, out var wheel, out var hud);
+        var (health, healthFill, hurt) = HealthGauge(hud);
+
+        // The door buttons offered at a stop, above the speedometer.
+        var doorPick = DoorButton(ui, "DoorButton", "Open door", bus.doorPick);
+        var doorDrop = DoorButton(ui, "DoorDropButton", "Open door", bus.doorDrop);
 
         var pauseButton = UiSkin.IconButton(ui, "PauseButton", Icon.Pause, ButtonStyle.Secondary, control.pause, 80);
         UiSkin.RectOf(pauseButton.GameObject).Place(new Vector2(1f, 1f), new Vector2(80, 80), new Vector2(-24, -24), new Vector2(1f, 1f));
@@ -85,6 +96,7 @@ internal static class BusLevelUi
 
         var fail = ChoiceDialog(ui, "FailPanel", "Level failed", out var failPanel);
         Row(failPanel,
+            ("ContinueButton", "Continue", Icon.Video, ButtonStyle.Success, bus.ShowRewardedVideo),
             ("RestartButton", "Restart", Icon.Restart, ButtonStyle.Primary, control.restart),
             ("LevelsButton", "Levels", Icon.Garage, ButtonStyle.Secondary, control.level),
             ("HomeButton", "Home", Icon.Home, ButtonStyle.Secondary, control.home));
@@ -112,7 +124,54 @@ internal static class BusLevelUi
             SteeringButtons = buttons,
             SteeringWheel = wheel,
             Controls = controls,
+            Hud = hud,
+            DoorPick = doorPick,
+            DoorDrop = doorDrop,
+            Health = health,
+            HealthFill = healthFill,
+            Hurt = hurt,
         };
+    }
+
+    private static GameObject DoorButton(GameObject ui, string name, string label, Action click)
+    {
+        var b = UiSkin.LabelledIconButton(ui, name, label, Icon.Next, ButtonStyle.Primary, click, 280);
+        UiSkin.RectOf(b.GameObject).Place(new Vector2(0.5f, 0f), new Vector2(280, 84), new Vector2(0, 220), new Vector2(0.5f, 0f));
+        b.GameObject.SetActive(false);
+        return b.GameObject;
+    }
+
+    /// <summary>The health bar top-left: a slider of three steps with three marks that go out as the bus is hit.</summary>
+    private static (Slider Slider, GameObject Fill, GameObject[] Hurt) HealthGauge(GameObject hud)
+    {
+        var panel = UiSkin.Rounded(hud, "Health", Palette.PanelFill, 16);
+        panel.RaycastTarget = false;
+        panel.Rect.Place(new Vector2(0f, 1f), new Vector2(300, 56), new Vector2(24, -24), new Vector2(0f, 1f));
+        var label = UiSkin.Label(panel.GameObject, "Label", "BUS", UiSkin.SmallSize, FontStyleBold: true, color: Palette.TextMuted);
+        label.Rect.Place(new Vector2(0f, 0.5f), new Vector2(60, 30), new Vector2(14, 0), new Vector2(0f, 0.5f));
+        var track = UiSkin.Rounded(panel.GameObject, "HealthBar", Color.Hex("#0E1620", 0.9f), 8);
+        track.RaycastTarget = false;
+        track.Rect.Place(new Vector2(0f, 0.5f), new Vector2(150, 18), new Vector2(66, 0), new Vector2(0f, 0.5f));
+        var fill = UiSkin.Rounded(track.GameObject, "Fill", new Color(0, 1, 0, 1), 8);
+        fill.RaycastTarget = false;
+        var slider = track.GameObject.AddComponent<Slider>(sl =>
+        {
+            sl.MinValue = 0;
+            sl.MaxValue = 3;
+            sl.WholeNumbers = true;
+            sl.Interactable = false;
+            sl.FillRect = fill.Rect;
+        });
+        slider.SetValueWithoutNotify(3);
+        var hurt = new GameObject[3];
+        for (var i = 0; i < hurt.Length; i++)
+        {
+            var mark = UiSkin.Rounded(panel.GameObject, "Hurt" + i.ToString(CultureInfo.InvariantCulture), Palette.Primary, 6);
+            mark.RaycastTarget = false;
+            mark.Rect.Place(new Vector2(0f, 0.5f), new Vector2(14, 14), new Vector2(228 + i * 20, 0), new Vector2(0f, 0.5f));
+            hurt[i] = mark.GameObject;
+        }
+        return (slider, fill.GameObject, hurt);
     }
 
     private static GameObject ChoiceDialog(GameObject ui, string name, string heading, out GameObject panel)
@@ -145,9 +204,9 @@ internal static class BusLevelUi
     }
 
     /// <summary>Steering bottom-left, pedals bottom-right (brake left of the accelerator), speedometer bottom-centre.</summary>
-    private static DrivingControls DrivingHud(GameObject ui, GameControl control, out GameObject buttons, out GameObject wheel)
+    private static DrivingControls DrivingHud(GameObject ui, GameControl control, out GameObject buttons, out GameObject wheel, out GameObject hud)
     {
-        var hud = UiSkin.Element(ui, "Hud");
+        hud = UiSkin.Element(ui, "Hud");
         UiSkin.RectOf(hud).Stretch();
 
         buttons = UiSkin.Element(hud, "SteeringButtons");

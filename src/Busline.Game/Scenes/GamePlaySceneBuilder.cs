@@ -18,7 +18,9 @@ internal static class GamePlaySceneBuilder
         var stage = BusLevelStage.Build();
         var controller = new GameObject("GameController");
         var control = controller.AddComponent<GameControl>();
-        var screen = BusLevelUi.Build(control, JobTexts(stage));
+        var bus = stage.Player.Root.GetComponent<trigger>()!;
+        var screen = BusLevelUi.Build(control, bus, JobTexts(stage));
+        WireBus(stage, bus, screen);
 
         control.texVehicle = stage.Paints;
         control.mat1 = [stage.BodyMaterial];
@@ -44,6 +46,52 @@ internal static class GamePlaySceneBuilder
             d.Gear = screen.Controls.Gear;
             d.Needle = screen.Controls.Needle;
         });
+    }
+
+    /// <summary>The bus's fields: its panels and buttons, wheels, door, stop cameras, passengers and markers.</summary>
+    private static void WireBus(BusLevelStage.Result stage, trigger bus, BusLevelScreen screen)
+    {
+        var player = stage.Player;
+        bus.AdLoadingSprite = screen.AdLoading;
+        bus.complete = screen.CompletePanel;
+        bus.fail = screen.FailPanel;
+        bus.driveCanvas = screen.Hud;
+        bus.door = screen.DoorPick;
+        bus.door1 = screen.DoorDrop;
+        bus.hurt = screen.Hurt;
+        bus.DoorAnim = player.Parts.FrontDoor.GetComponent<Animation>();
+        bus.wheel = [.. player.Root.Transform.Children.Select(static c => c.GameObject).Where(static g => g.GetComponent<Sdk.Vehicles.WheelCollider>() is not null).Take(6)];
+        var door = player.Parts.FrontDoor.Transform.LocalPosition;
+        bus.ParkCam =
+        [
+            DoorView("ParkCamPick", player.Root, door, new Vector3(8.5f, 3.4f, 12f)),
+            DoorView("ParkCamDrop", player.Root, door, new Vector3(9.5f, 4.2f, -3f)),
+        ];
+        screen.Health.GameObject.AddComponent<HealthBar>(h =>
+        {
+            h.HealthBarslider = screen.Health;
+            h.fillarea = screen.HealthFill;
+        });
+        BusLevelContent.Build(stage.City, player, bus, stage.World, stage.LevelHolder(Menus.levelPlay.LevelNo1), Menus.levelPlay.LevelNo1);
+    }
+
+    private static Camera DoorView(string name, GameObject bus, Vector3 door, Vector3 offset)
+    {
+        var go = new GameObject(name);
+        var cam = go.AddComponent<Camera>(c =>
+        {
+            c.FieldOfView = 50;
+            c.Far = 600;
+            c.Depth = 5;
+            c.Enabled = false;
+        });
+        go.AddComponent<DoorCamera>(d =>
+        {
+            d.Target = bus.Transform;
+            d.LookAt = door + new Vector3(0.6f, 1.1f, -1.0f);
+            d.Offset = offset;
+        });
+        return cam;
     }
 
     /// <summary>One sentence per job panel; entry 18 belongs to no level and keeps a general text.</summary>
@@ -73,6 +121,12 @@ internal static class BusLevelStage
         public required GameObject?[] LevelHolders { get; init; }
         public required GameObject?[] StartMarkers { get; init; }
         public required int[] StopCounts { get; init; }
+        public required City City { get; init; }
+        public required PlayerBus.Result Player { get; init; }
+        public required GameObject World { get; init; }
+
+        /// <summary>The holder the level controller shows for level <paramref name="n"/>.</summary>
+        public GameObject? LevelHolder(int n) => GameControl.EntriesFor(n) is { } e ? LevelHolders[e.Level] : null;
 
         public string Describe(int level)
         {
@@ -113,7 +167,18 @@ internal static class BusLevelStage
             var level = new GameObject("Level" + n.ToString(CultureInfo.InvariantCulture), holders.Transform);
             level.SetActive(false);
             levels[n - 1] = level;
-            starts[n - 1] = n - 1 < city.StartMarkers.Count ? city.StartMarkers[n - 1].GameObject : null;
+            // The bus starts where the level's file says; a level whose file failed starts at the city's marker.
+            var file = city.Level(n);
+            if (!file.IsEmpty)
+            {
+                var marker = new GameObject("Start", level.Transform);
+                file.Start.ApplyTo(marker.Transform);
+                starts[n - 1] = marker;
+            }
+            else
+            {
+                starts[n - 1] = n - 1 < city.StartMarkers.Count ? city.StartMarkers[n - 1].GameObject : null;
+            }
             stops[n - 1] = city.Level(n).Stops.Count;
         }
 
@@ -125,6 +190,10 @@ internal static class BusLevelStage
         });
         cam.AddComponent<ChaseCamera>(c => c.Target = bus.Transform);
 
-        return new Result { Bus = bus, Vehicle = player.Vehicle, BodyMaterial = body, Paints = paints, LevelHolders = levels, StartMarkers = starts, StopCounts = stops };
+        return new Result
+        {
+            Bus = bus, Vehicle = player.Vehicle, BodyMaterial = body, Paints = paints, LevelHolders = levels, StartMarkers = starts, StopCounts = stops,
+            City = city, Player = player, World = world,
+        };
     }
 }
