@@ -179,6 +179,9 @@ public sealed class trigger : RewardedOffer
     protected override void Start()
     {
         count = FullHealth;
+        // Each level starts its drop-offs with the first rider; a level left half-way must not leave a
+        // count behind that lets nobody off in the next one.
+        passengerDrop = 0;
         LoadRewardedVideo();
     }
 

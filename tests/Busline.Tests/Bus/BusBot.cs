@@ -60,7 +60,7 @@ internal sealed class BusBot : IDisposable
     public bool Failed => Bus.fail is { ActiveSelf: true };
 
     /// <summary>Presses OK and hands the bus to the AI driver on the whole route.</summary>
-    public void Start(float cruise = 38f)
+    public void Start(float cruise = 48f)
     {
         Control.okButon();
         // OK hides the job panels of levels 1 to 19 only; the level-20 panel is closed by hand here.

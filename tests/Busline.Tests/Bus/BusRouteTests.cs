@@ -1,16 +1,15 @@
 using Busline.Engine;
-using Busline.Game.Bus;
 using Busline.Game.Core;
 
 namespace Busline.Tests.Bus;
 
-public class BusRouteTests
+/// <summary>
+/// Every route can be completed: the bot drives each level from OK to the complete panel, opening the door at
+/// every stop, and the level's key is stored. The twenty levels are spread over four classes so they run side by side.
+/// </summary>
+public static class BusRoutes
 {
-    public static TheoryData<int> AllLevels() => [.. Enumerable.Range(1, 20)];
-
-    [Theory]
-    [MemberData(nameof(AllLevels))]
-    public void TheBotDrivesTheLevelToTheCompletePanel(int level)
+    public static void Complete(int level)
     {
         using var bot = new BusBot(level);
         bot.Start();
@@ -19,4 +18,48 @@ public class BusRouteTests
         Assert.Equal(1, Prefs.GetInt(Keys.Level(level)));
         Assert.Equal(bot.Guide.Legs.Count - 1, bot.DoorsOpened);
     }
+}
+
+public class BusRoutes1To5
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void TheBotCompletesTheRoute(int level) => BusRoutes.Complete(level);
+}
+
+public class BusRoutes6To10
+{
+    [Theory]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(8)]
+    [InlineData(9)]
+    [InlineData(10)]
+    public void TheBotCompletesTheRoute(int level) => BusRoutes.Complete(level);
+}
+
+public class BusRoutes11To15
+{
+    [Theory]
+    [InlineData(11)]
+    [InlineData(12)]
+    [InlineData(13)]
+    [InlineData(14)]
+    [InlineData(15)]
+    public void TheBotCompletesTheRoute(int level) => BusRoutes.Complete(level);
+}
+
+public class BusRoutes16To20
+{
+    [Theory]
+    [InlineData(16)]
+    [InlineData(17)]
+    [InlineData(18)]
+    [InlineData(19)]
+    [InlineData(20)]
+    public void TheBotCompletesTheRoute(int level) => BusRoutes.Complete(level);
 }
