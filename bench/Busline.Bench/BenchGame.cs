@@ -1,18 +1,17 @@
 using System.Diagnostics;
 using Busline.Engine;
 using Busline.Game;
-using Busline.Game.Menus;
 
 namespace Busline.Bench;
 
 /// <summary>
-/// The game as a benchmark starts it: the chosen bus and parking level numbers are set as the level screens
-/// set them (after the run's start has reset the game's statics, before the first scene is built), and the
-/// first scene's build — builder, then every object's Awake and OnEnable — is timed.
+/// The game as a benchmark starts it: with the chosen bus and parking levels (the game sets them as the level
+/// screens do, before the first scene is built), and the first scene's build — builder, then every object's
+/// Awake and OnEnable — timed.
 /// </summary>
 internal sealed class BenchGame(int busLevel, int parkingLevel) : IGameModule
 {
-    private readonly BuslineGame _game = new();
+    private readonly BuslineGame _game = new() { BusLevel = busLevel, ParkingLevel = parkingLevel };
     private long _buildStarted;
 
     /// <summary>Milliseconds the first scene took to build, or null before it has loaded.</summary>
@@ -23,8 +22,6 @@ internal sealed class BenchGame(int busLevel, int parkingLevel) : IGameModule
     public void BeginRun(Runtime runtime)
     {
         _game.BeginRun(runtime);
-        levelPlay.LevelNo1 = busLevel;
-        LevelSelection.LevelNo = parkingLevel;
         SceneManager.SceneLoaded += OnLoaded;
         _buildStarted = Stopwatch.GetTimestamp();
     }

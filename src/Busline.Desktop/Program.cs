@@ -5,7 +5,6 @@ using Busline.Desktop.Benchmarking;
 using Busline.Desktop.Platform;
 using Busline.Engine;
 using Busline.Game;
-using Busline.Game.Menus;
 using Busline.Game.Core;
 using Busline.Game.Scenes;
 using Serilog.Events;
@@ -51,7 +50,8 @@ internal static class Program
         });
         var screenshot = new Option<string?>("--screenshot")
         {
-            Description = $"Render some frames (--frames, default {LaunchOptions.DefaultScreenshotFrames}), save a PNG of the window to FILE and quit.",
+            Description = $"Render some frames (--frames, default {LaunchOptions.DefaultScreenshotFrames}), save a PNG of the window to FILE and quit. "
+                + "With --benchmark: save the last measured frame.",
             HelpName = "FILE",
         };
         screenshot.Validators.Add(r =>
@@ -91,7 +91,7 @@ internal static class Program
         };
         var level = new Option<int?>("--level")
         {
-            Description = $"With --scene {SceneNames.GamePlayScene}, open this bus level (1-{levelPlay.Count}); with --scene {SceneNames.GameParking}, this parking level (1-{LevelSelection.Count}).",
+            Description = $"With --scene {SceneNames.GamePlayScene}, open this bus level (1-{Careers.BusLevels}); with --scene {SceneNames.GameParking}, this parking level (1-{Careers.ParkingLevels}).",
             HelpName = "N",
             // The range depends on the scene; the command's check below applies it.
             CustomParser = r => WholeNumber(r, "--level", int.MinValue, int.MaxValue),
@@ -138,8 +138,8 @@ internal static class Program
             {
                 var count = chosenScene switch
                 {
-                    SceneNames.GamePlayScene => levelPlay.Count,
-                    SceneNames.GameParking => LevelSelection.Count,
+                    SceneNames.GamePlayScene => Careers.BusLevels,
+                    SceneNames.GameParking => Careers.ParkingLevels,
                     _ => 0,
                 };
                 if (count == 0)
@@ -159,10 +159,6 @@ internal static class Program
             {
                 r.AddError("--bench-warmup only works with --benchmark FILE.");
             }
-            if (r.GetValue(benchmark) is not null && r.GetValue(screenshot) is not null)
-            {
-                r.AddError("--benchmark and --screenshot cannot be used together.");
-            }
         });
         root.SetAction(parse =>
         {
@@ -178,7 +174,7 @@ internal static class Program
                 FullScreen = parse.GetValue(fullScreen),
                 StartScene = parse.GetValue(scene),
                 ScreenshotPath = shot is null ? null : Path.GetFullPath(shot),
-                Frames = parse.GetValue(frames) ?? (shot is not null ? LaunchOptions.DefaultScreenshotFrames : bench is not null ? LaunchOptions.DefaultBenchmarkFrames : null),
+                Frames = parse.GetValue(frames) ?? (bench is not null ? LaunchOptions.DefaultBenchmarkFrames : shot is not null ? LaunchOptions.DefaultScreenshotFrames : null),
                 LogLevel = parse.GetValue(logLevel),
                 NoAudio = parse.GetValue(noAudio),
                 BenchmarkPath = bench is null ? null : Path.GetFullPath(bench),
@@ -276,7 +272,7 @@ internal static class Program
                 LogToConsole = true,
                 ScreenWidth = launch.Width,
                 ScreenHeight = launch.Height,
-                Game = launch.Level is { } level ? new StartAtLevel(new BuslineGame(), launch.StartScene!, level) : new BuslineGame(),
+                Game = launch.Level is { } level ? BuslineGame.AtLevel(launch.StartScene!, level) : new BuslineGame(),
             }, (IPlatformBackend?)benchmarkBackend ?? backend);
             StartupTimes.GameReady = Stopwatch.GetTimestamp();
         }

@@ -1,5 +1,6 @@
 using Busline.Engine;
 using Busline.Game.Core;
+using Busline.Game.Menus;
 using Busline.Game.Scenes;
 
 [assembly: GameModule(typeof(Busline.Game.BuslineGame))]
@@ -9,6 +10,20 @@ namespace Busline.Game;
 /// <summary>The game as the engine sees it: its scenes, and the start and end of a run.</summary>
 public sealed class BuslineGame : IGameModule
 {
+    /// <summary>
+    /// A bus level (1 to <see cref="Careers.BusLevels"/>) chosen before the run starts, as its level screen
+    /// would choose it: a run opened straight into the bus scene plays this level.
+    /// </summary>
+    public int? BusLevel { get; init; }
+
+    /// <summary>A parking level (1 to <see cref="Careers.ParkingLevels"/>) chosen before the run starts, as its level screen would choose it.</summary>
+    public int? ParkingLevel { get; init; }
+
+    /// <summary>The game opened straight into level <paramref name="level"/> of the career played in <paramref name="playScene"/>.</summary>
+    public static BuslineGame AtLevel(string playScene, int level) => playScene == SceneNames.GameParking
+        ? new BuslineGame { ParkingLevel = level }
+        : new BuslineGame { BusLevel = level };
+
     public SceneCatalog CreateCatalog() => SceneTable.Create();
 
     public void BeginRun(Runtime runtime)
@@ -17,6 +32,15 @@ public sealed class BuslineGame : IGameModule
         RunStatics.ResetForNewRun();
         GameConfig.Load(Path.Combine(runtime.Options.AssetsDirectory, "config", "game.json"));
         Engine.Button.ClickSound = Content.SoundBank.Click;
+        // After the statics are back at their launch values, before the first scene is built.
+        if (BusLevel is { } bus)
+        {
+            levelPlay.LevelNo1 = bus;
+        }
+        if (ParkingLevel is { } parking)
+        {
+            LevelSelection.LevelNo = parking;
+        }
     }
 
     public void EndRun(Runtime runtime) => RunStatics.ResetForNewRun();

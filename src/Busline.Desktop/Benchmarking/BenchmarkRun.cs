@@ -69,6 +69,10 @@ internal static class BenchmarkRun
             for (var i = 0; i < frames; i++)
             {
                 var before = driver.Seconds;
+                if (i == frames - 1 && launch.ScreenshotPath is { } shot)
+                {
+                    backend.Window.ScreenshotOfNextFrame = shot;
+                }
                 var allocated = GC.GetAllocatedBytesForCurrentThread();
                 if (!driver.Step())
                 {
@@ -80,7 +84,7 @@ internal static class BenchmarkRun
                 }
                 frameMs[i] = (driver.Seconds - before) * 1000.0;
                 renderMs[i] = backend.LastRenderMs;
-                var stats = WorldRenderer.LastFrame;
+                var stats = backend.Window.World.LastFrame;
                 drawCalls[i] = stats.DrawCalls;
                 visible[i] = stats.Visible;
                 triangles[i] = stats.Triangles;
@@ -90,7 +94,7 @@ internal static class BenchmarkRun
             var bytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocatedBefore) / (double)frames;
             var gen0 = GC.CollectionCount(0) - gen0Before;
             var to = PlayerPosition();
-            var last = WorldRenderer.LastFrame;
+            var last = backend.Window.World.LastFrame;
             var world = RenderWorld.Of(loop.Runtime);
             var qualityAtEnd = world.Quality.Level;
             var sceneAtEnd = loop.Runtime.ActiveScene?.Name ?? string.Empty;
@@ -100,12 +104,12 @@ internal static class BenchmarkRun
             }
 
             var list = new List<WorldRenderer.DrawnItem>();
-            WorldRenderer.CopyLastDrawList(list);
+            backend.Window.World.CopyLastDrawList(list);
             if (list.Count == 0)
             {
                 notes.Add("the last frame drew no world: nothing to draw with plain raylib calls");
             }
-            var bare = BareReplay.Run(list, WorldRenderer.LastViewProjection, list.Count == 0 ? 0 : frames, stopRequested);
+            var bare = BareReplay.Run(list, backend.Window.World.LastViewProjection, list.Count == 0 ? 0 : frames, stopRequested);
             if (list.Count > 0 && bare.FrameMs.Length < frames)
             {
                 return Interrupted();

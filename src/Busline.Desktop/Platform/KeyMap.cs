@@ -28,6 +28,25 @@ internal static class KeyMap
         RlButton.LeftFaceRight,  // DpadRight
     ];
 
+    // raylib's key codes stay below 350.
+    private static readonly Key[] FromWindow = BuildReverse();
+
+    /// <summary>The game's key for a window key, or <see cref="Key.None"/>.</summary>
+    public static Key FromWindowKey(KeyboardKey key) => (uint)key < (uint)FromWindow.Length ? FromWindow[(int)key] : Key.None;
+
+    private static Key[] BuildReverse()
+    {
+        var reverse = new Key[512];
+        for (var k = 1; k < Keys.Length; k++)
+        {
+            if (Keys[k] != KeyboardKey.Null && (int)Keys[k] < reverse.Length)
+            {
+                reverse[(int)Keys[k]] = (Key)k;
+            }
+        }
+        return reverse;
+    }
+
     private static KeyboardKey[] BuildKeys()
     {
         var map = new KeyboardKey[(int)Key.Count];

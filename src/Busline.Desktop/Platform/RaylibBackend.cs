@@ -22,9 +22,16 @@ internal sealed class RaylibBackend : IPlatformBackend, IDisposable
 
     private readonly LaunchOptions _launch;
     private readonly AudioOutput _audio;
+    private readonly WorldRenderer _world = new();
     private readonly UiRenderer _ui = new();
     private readonly PointerState[] _pointers = new PointerState[1 + 10];
     private readonly Stopwatch _reachabilityClock = new();
+    private readonly TapLatch _mouseLatch = new();
+    private readonly MissedTapWatch _mouseWatch = new();
+    private readonly TapLatch[] _keyLatches = new TapLatch[(int)Key.Count];
+    private readonly bool[] _keyTapped = new bool[(int)Key.Count];
+    private readonly bool[] _rawButtons = new bool[16];
+    private X11RawButtons? _rawMouse;
     private NetworkReachability _reachability;
     private bool _focused = true;
     private bool _minimised;
@@ -49,6 +56,11 @@ internal sealed class RaylibBackend : IPlatformBackend, IDisposable
                 throw new InvalidOperationException("Could not open a window: the display or the graphics driver refused it.");
             }
         }
+        for (var k = 0; k < _keyLatches.Length; k++)
+        {
+            _keyLatches[k] = new TapLatch();
+        }
+        _rawMouse = X11RawButtons.TryOpen();
         Raylib.SetWindowMinSize(320, 240);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(TargetFps);
@@ -66,9 +78,15 @@ internal sealed class RaylibBackend : IPlatformBackend, IDisposable
     /// <summary>The window's close button was pressed.</summary>
     public bool CloseRequested => Raylib.WindowShouldClose();
 
+    /// <summary>The 3D world's renderer (its last frame's figures are read by the benchmark).</summary>
+    public WorldRenderer World => _world;
+
     public bool ScreenshotSaved { get; private set; }
 
     public string? ScreenshotError { get; private set; }
+
+    /// <summary>Saves the next drawn frame as a PNG to this file (the benchmark's picture of its last measured frame).</summary>
+    public string? ScreenshotOfNextFrame { get; set; }
 
     /// <summary>Full screen is the borderless kind: the desktop's resolution is left alone.</summary>
     public bool FullScreen
@@ -132,14 +150,61 @@ internal sealed class RaylibBackend : IPlatformBackend, IDisposable
             FullScreen = !FullScreen;
         }
 
-        var keys = KeyMap.Keys;
-        for (var k = 1; k < keys.Length; k++)
-        {
-            input.SetKey((Key)k, keys[k] != KeyboardKey.Null && Raylib.IsKeyDown(keys[k]));
-        }
+        PollKeys(input);
 
         PollPointers(input);
         PollGamepad(input);
+    }
+
+    private void PollKeys(InputState input)
+    {
+        // Keys pressed since the last frame, in raylib's queue even when already let go again.
+        Array.Clear(_keyTapped);
+        for (var pressed = Raylib.GetKeyPressed(); pressed != 0; pressed = Raylib.GetKeyPressed())
+        {
+            var key = KeyMap.FromWindowKey((KeyboardKey)pressed);
+            if (key != Key.None)
+            {
+                _keyTapped[(int)key] = true;
+            }
+        }
+        var keys = KeyMap.Keys;
+        for (var k = 1; k < keys.Length; k++)
+        {
+            var down = keys[k] != KeyboardKey.Null && Raylib.IsKeyDown(keys[k]);
+            if (_keyTapped[k] && !down)
+            {
+                _keyLatches[k].Tap();
+            }
+            input.SetKey((Key)k, _keyLatches[k].Next(down));
+        }
+    }
+
+    /// <summary>The left button as the game should see it this frame, with clicks shorter than a frame kept.</summary>
+    private bool PollMouseButton()
+    {
+        var down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        _mouseWatch.Frame(down);
+        if (_rawMouse is not null)
+        {
+            var count = _rawMouse.Drain(_rawButtons);
+            // The raw events cover the whole screen: only those over the window are ours.
+            if (Raylib.IsCursorOnScreen())
+            {
+                for (var i = 0; i < count; i++)
+                {
+                    if (_rawButtons[i])
+                    {
+                        _mouseWatch.RawPress(down);
+                    }
+                    else if (_mouseWatch.RawRelease(down))
+                    {
+                        _mouseLatch.Tap();
+                    }
+                }
+            }
+        }
+        return _mouseLatch.Next(down);
     }
 
     private void PollPointers(InputState input)
@@ -147,7 +212,7 @@ internal sealed class RaylibBackend : IPlatformBackend, IDisposable
         var h = ScreenHeight;
         var count = 0;
         var mouse = Raylib.GetMousePosition();
-        var mouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        var mouseDown = PollMouseButton();
         if (mouseDown || Raylib.IsCursorOnScreen())
         {
             _pointers[count++] = new PointerState { Id = 0, Position = new Vector2(mouse.X, h - mouse.Y), Down = mouseDown };
@@ -204,10 +269,15 @@ internal sealed class RaylibBackend : IPlatformBackend, IDisposable
         GpuTextures.BeginFrame();
         Raylib.BeginDrawing();
         // The world renderer paints every pixel of the window (sky, world or a plain sky), so nothing is cleared here.
-        WorldRenderer.Draw(runtime);
+        _world.Draw(runtime);
         _ui.Draw(runtime, ScreenHeight);
         _framesDrawn++;
-        if (_launch.ScreenshotPath is { } path && _launch.Frames == _framesDrawn)
+        if (ScreenshotOfNextFrame is { } next)
+        {
+            ScreenshotOfNextFrame = null;
+            SaveScreenshot(next);
+        }
+        else if (_launch.ScreenshotPath is { } path && _launch.BenchmarkPath is null && _launch.Frames == _framesDrawn)
         {
             SaveScreenshot(path);
         }
@@ -268,7 +338,9 @@ internal sealed class RaylibBackend : IPlatformBackend, IDisposable
             return;
         }
         _disposed = true;
+        _rawMouse?.Dispose();
         _audio.Dispose();
+        _world.Dispose();
         _ui.Dispose();
         GpuTextures.UnloadAll();
         Raylib.CloseWindow();

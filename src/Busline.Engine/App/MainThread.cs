@@ -31,16 +31,7 @@ internal sealed class MainThreadQueue
         var n = _queue.Count;
         for (var i = 0; i < n && _queue.TryDequeue(out var action); i++)
         {
-            try
-            {
-                action();
-            }
-#pragma warning disable CA1031 // a failing callback is logged; the frame goes on
-            catch (Exception ex)
-#pragma warning restore CA1031
-            {
-                Log.Exception(ex, "A main-thread callback failed");
-            }
+            HookGuard.Run(action, static a => a(), "A main-thread callback failed");
         }
     }
 }

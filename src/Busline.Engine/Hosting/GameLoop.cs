@@ -71,6 +71,7 @@ public sealed class GameLoop : IDisposable
 
         var steps = r.Clock.BeginFrame(realSeconds);
         r.Input.UpdateAxes(r.Clock.UnscaledDeltaTime);
+        r.Ui.ProcessBackKey(r.Input);
         if (steps > 0)
         {
             r.PhysicsInterpolate?.Invoke(-1f); // the steps work on the simulated poses

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Busline.Engine;
 
-/// <summary>Angle and rotation helpers in the engine's conventions (degrees; Euler order z, x, y).</summary>
+/// <summary>Angle and rotation helpers in the engine's conventions (degrees; Euler order z, x, y), and plane geometry they share.</summary>
 public static class MathUtil
 {
     public const float Deg2Rad = MathF.PI / 180f;
@@ -88,5 +88,19 @@ public static class MathUtil
         var temp = (velocity + omega * change) * deltaTime;
         velocity = (velocity - omega * temp) * exp;
         return target + (change + temp) * exp;
+    }
+
+    /// <summary>The signed area of a closed polygon in the plane: positive when its points run anticlockwise.</summary>
+    public static float SignedArea(IReadOnlyList<Vector2> pts)
+    {
+        ArgumentNullException.ThrowIfNull(pts);
+        var a = 0f;
+        for (var i = 0; i < pts.Count; i++)
+        {
+            var p = pts[i];
+            var q = pts[(i + 1) % pts.Count];
+            a += p.X * q.Y - q.X * p.Y;
+        }
+        return a * 0.5f;
     }
 }

@@ -247,18 +247,7 @@ internal sealed class ObjectRegistry
 
     /// <summary>Runs a hook and logs, instead of ending the game, when game code throws.</summary>
     public static void Guard(Behaviour b, string hook, Action<Behaviour> action)
-    {
-        try
-        {
-            action(b);
-        }
-#pragma warning disable CA1031 // one faulty component must not end the run: it is logged and the frame goes on
-        catch (Exception ex)
-#pragma warning restore CA1031
-        {
-            Log.Exception(ex, $"{b.GetType().Name}.{hook} on '{(b.IsAlive ? b.GameObject.Name : "?")}' failed");
-        }
-    }
+        => HookGuard.Run(b, action, hook, static (x, h) => HookGuard.HookFailed(x, h, x.IsAlive ? x.GameObject.Name : "?"));
 
     public void QueueDestroy(GameObject obj)
     {

@@ -470,7 +470,7 @@ public sealed class MeshBuilder
         {
             throw new ArgumentException("An outline needs at least three distinct corners.", nameof(outline));
         }
-        if (SignedArea(pts) < 0)
+        if (MathUtil.SignedArea(pts) < 0)
         {
             pts.Reverse();
         }
@@ -768,18 +768,6 @@ public sealed class MeshBuilder
     {
         var l = v.Length();
         return l > 1e-12f ? v / l : Vector3.UnitY;
-    }
-
-    private static float SignedArea(List<Vector2> pts)
-    {
-        var a = 0f;
-        for (var i = 0; i < pts.Count; i++)
-        {
-            var p = pts[i];
-            var q = pts[(i + 1) % pts.Count];
-            a += p.X * q.Y - q.X * p.Y;
-        }
-        return a * 0.5f;
     }
 
 

@@ -139,7 +139,7 @@ internal sealed class Scheduler
             {
                 call.Cancelled = true;
             }
-            ObjectRegistry.Guard(call.Owner, call.Name, _ => call.Action());
+            HookGuard.Run(call, static c => c.Action(), static c => HookGuard.HookFailed(c.Owner, c.Name, c.Owner.IsAlive ? c.Owner.GameObject.Name : "?"));
         }
         _calls.RemoveAll(static c => c.Cancelled);
     }
@@ -150,16 +150,9 @@ internal sealed class Scheduler
         while (co.Stack.Count > 0)
         {
             var top = co.Stack.Peek();
-            bool moved;
-            try
+            // A faulty sequence ends and is logged; the game goes on.
+            if (!HookGuard.Run((top, co), static s => s.top.MoveNext(), static s => $"Timed sequence of {s.co.Owner.GetType().Name} failed", out var moved))
             {
-                moved = top.MoveNext();
-            }
-#pragma warning disable CA1031 // a faulty sequence ends and is logged; the game goes on
-            catch (Exception ex)
-#pragma warning restore CA1031
-            {
-                Log.Exception(ex, $"Timed sequence of {co.Owner.GetType().Name} failed");
                 co.Finished = true;
                 return;
             }

@@ -10,6 +10,13 @@ public sealed class Button : Behaviour, IPointerDownHandler, IPointerUpHandler, 
 
     public bool Interactable { get; set; } = true;
 
+    /// <summary>
+    /// This button is the way back from its screen or dialog: Escape (and the gamepad's Back) presses it
+    /// while it is the topmost such button the pointer could reach. A dialog's close button shown over
+    /// a screen therefore wins over the screen's own back button beneath it.
+    /// </summary>
+    public bool BackKey { get; set; }
+
     /// <summary>The graphic that shows the state; by default the image on the button's object.</summary>
     public Graphic? TargetGraphic { get; set; }
 
@@ -58,7 +65,10 @@ public sealed class Button : Behaviour, IPointerDownHandler, IPointerUpHandler, 
 
     public void OnPointerUp(PointerEventData e) => Pressed = false;
 
-    public void OnPointerClick(PointerEventData e)
+    public void OnPointerClick(PointerEventData e) => Press();
+
+    /// <summary>Acts as a click: plays the click sound and calls <see cref="OnClick"/>, if the button can be pressed.</summary>
+    internal void Press()
     {
         if (!IsActiveAndEnabled || !IsInteractable())
         {

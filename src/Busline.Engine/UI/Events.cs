@@ -84,16 +84,7 @@ public sealed class UiEvent
     {
         foreach (var l in _listeners)
         {
-            try
-            {
-                l();
-            }
-#pragma warning disable CA1031 // a failing handler is logged; the other handlers still run
-            catch (Exception ex)
-#pragma warning restore CA1031
-            {
-                Log.Exception(ex, "A button handler failed");
-            }
+            HookGuard.Run(l, static h => h(), "A button handler failed");
         }
     }
 }
@@ -124,16 +115,7 @@ public sealed class UiEvent<T>
     {
         foreach (var l in _listeners)
         {
-            try
-            {
-                l(value);
-            }
-#pragma warning disable CA1031 // a failing handler is logged; the other handlers still run
-            catch (Exception ex)
-#pragma warning restore CA1031
-            {
-                Log.Exception(ex, "A widget handler failed");
-            }
+            HookGuard.Run((l, value), static s => s.l(s.value), "A widget handler failed");
         }
     }
 }

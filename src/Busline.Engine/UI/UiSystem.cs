@@ -15,6 +15,7 @@ public sealed class UiSystem
     private readonly List<Canvas> _canvases = new(8);
     private readonly List<Button> _buttons = new(64);
     private readonly List<Graphic> _scratch = new(128);
+    private readonly List<Graphic> _backScratch = new(128);
     private readonly Dictionary<int, PointerTrack> _tracks = new();
     private readonly List<int> _gone = new(4);
     private bool _sorted;
@@ -207,6 +208,61 @@ public sealed class UiSystem
         _clickSource.PlayOneShot(clip, 0.6f);
     }
 
+    /// <summary>
+    /// The back key: when Escape or the gamepad's Back went down this frame, presses the topmost shown
+    /// <see cref="Button.BackKey"/> button that a click at its centre would reach, and takes the key
+    /// for this frame so that nothing else answers the same press.
+    /// </summary>
+    internal void ProcessBackKey(InputState input)
+    {
+        var escape = input.Keys[(int)Key.Escape] && !input.PreviousKeys[(int)Key.Escape];
+        var back = input.Pad[(int)GamepadButton.Back] && !input.PreviousPad[(int)GamepadButton.Back];
+        if (!escape && !back)
+        {
+            return;
+        }
+        var target = TopmostBackButton();
+        if (target is null)
+        {
+            return; // the screen answers the key itself, if it does
+        }
+        input.PreviousKeys[(int)Key.Escape] |= escape;
+        input.PreviousPad[(int)GamepadButton.Back] |= back;
+        target.Press();
+    }
+
+    private Button? TopmostBackButton()
+    {
+        var any = false;
+        foreach (var b in _buttons)
+        {
+            any |= b.BackKey;
+        }
+        if (!any)
+        {
+            return null;
+        }
+        var canvases = Canvases;
+        for (var c = canvases.Count - 1; c >= 0; c--)
+        {
+            if (!canvases[c].IsActiveAndEnabled)
+            {
+                continue;
+            }
+            CollectGraphics(canvases[c], _backScratch);
+            for (var i = _backScratch.Count - 1; i >= 0; i--)
+            {
+                var b = _backScratch[i].GameObject.GetComponent<Button>();
+                if (b is { BackKey: true, IsActiveAndEnabled: true } && b.IsInteractable()
+                    && HandlerOf<Button>(Raycast(_backScratch[i].Rect.ScreenRect.Center), out _) == b)
+                {
+                    return b;
+                }
+            }
+        }
+        return null;
+    }
+
     /// <summary>The frame's pointer pass.</summary>
     internal void Process(InputState input)
     {
@@ -335,16 +391,8 @@ public sealed class UiSystem
         {
             if (comps[i] is T handler && comps[i] is Behaviour { IsActiveAndEnabled: true } b)
             {
-                try
-                {
-                    call(handler, e);
-                }
-#pragma warning disable CA1031 // one failing handler must not stop the others or the frame
-                catch (Exception ex)
-#pragma warning restore CA1031
-                {
-                    Log.Exception(ex, $"{b.GetType().Name} on '{owner.Name}' failed to handle the pointer");
-                }
+                HookGuard.Run((handler, e, call, b, owner), static s => s.call(s.handler, s.e),
+                    static s => $"{s.b.GetType().Name} on '{s.owner.Name}' failed to handle the pointer");
             }
         }
     }

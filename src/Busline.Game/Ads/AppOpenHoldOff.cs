@@ -11,13 +11,13 @@ public interface IAppOpenHoldOff
 }
 
 /// <summary>
-/// Where the single app-open ad component makes itself known, so that interstitials and rewarded videos
-/// can keep it quiet while they are on the screen and right after. Nothing is registered while the game
-/// has no app-open ad; the hold-off is then skipped.
+/// How interstitials and rewarded videos keep the app-open ad quiet while they are on the screen and right
+/// after: they ask the run's app-open component (<see cref="AdmobAppOpenAd.Instance"/>); with none, the
+/// hold-off is skipped.
 /// </summary>
 public static class AppOpenHoldOff
 {
-    /// <summary>The app-open component of the run, or null.</summary>
+    /// <summary>Stands in for the app-open component when set (tests); null asks the run's component.</summary>
     public static IAppOpenHoldOff? Current { get; set; }
 
     static AppOpenHoldOff() => RunStatics.Register(typeof(AppOpenHoldOff));
@@ -25,7 +25,7 @@ public static class AppOpenHoldOff
     /// <summary>Asks the app-open component to hold off, when there is a live one.</summary>
     public static void Hold()
     {
-        var current = Current;
+        var current = Current ?? AdmobAppOpenAd.Instance;
         if (current is null || current is Component { IsAlive: false })
         {
             return;

@@ -66,6 +66,7 @@ public sealed class MarloAdsManager : Behaviour
             FillRate = config.FillRate,
             LatencySeconds = config.LatencySeconds,
             VideoSeconds = config.VideoSeconds,
+            InterstitialCloseSeconds = config.InterstitialCloseSeconds,
             TestMode = config.TestMode,
         };
     }

@@ -13,7 +13,7 @@ namespace Busline.Game.Bus;
 /// </summary>
 public sealed class GameControl : Behaviour
 {
-    public const int LevelCount = 20;
+    public const int LevelCount = Careers.BusLevels;
 
     public Texture2D?[] texVehicle = [];
     public Material?[] mat1 = [];
@@ -53,7 +53,7 @@ public sealed class GameControl : Behaviour
             bus.Transform.Position = start.Transform.Position;
             bus.Transform.Rotation = start.Transform.Rotation;
         }
-        if (n == 20)
+        if (n == LevelCount)
         {
             btnNext?.SetActive(false);
         }

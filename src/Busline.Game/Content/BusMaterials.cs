@@ -9,12 +9,18 @@ namespace Busline.Game.Content;
 public static class BusMaterials
 {
     /// <summary>The body mesh's material slots, in sub-mesh order.</summary>
-    public const int PaintSlot = 0, GlassSlot = 1, TrimSlot = 2, BlackSlot = 3, LightSlot = 4, SignSlot = 5, PlateSlot = 6;
+    public const int PaintSlot = 0, GlassSlot = 1, TrimSlot = 2, BlackSlot = 3, LightSlot = 4, SignSlot = 5, PlateSlot = 6, InteriorSlot = 7, SideGlassSlot = 8;
 
     private static readonly Dictionary<string, Material> Cache = new(StringComparer.Ordinal);
 
     /// <summary>Tinted glass of the windows and windscreen.</summary>
     public static Material Glass => Cached("glass", () => new Material("bus-glass", Color.White, ProceduralTextures.VerticalGradient(Color.Hex("#4B6479"), Color.Hex("#1C2733"), 64)));
+
+    /// <summary>The side windows: tinted and see-through, so the passengers inside show.</summary>
+    public static Material SideGlass => Cached("side-glass", () => new Material("bus-side-glass", new Color(0.78f, 0.86f, 0.94f, 0.42f), ProceduralTextures.VerticalGradient(Color.Hex("#6F8AA3"), Color.Hex("#22303E"), 64)));
+
+    /// <summary>The inside of the bus in vertex colours: floor, ceiling, walls and seats.</summary>
+    public static Material Interior => Cached("interior", () => new Material("bus-interior", Color.White));
 
     /// <summary>Dark grey plastics: bumpers, grilles, the door openings.</summary>
     public static Material Trim => Cached("trim", () => new Material("bus-trim", Color.Hex("#34383D")));
@@ -44,7 +50,7 @@ public static class BusMaterials
 
     /// <summary>The body mesh's materials in slot order.</summary>
     public static Material[] BodySlots(BusKind kind, int paint, string signText)
-        => [Body(kind, paint), Glass, Trim, Black, Light, Sign(signText), Plate];
+        => [Body(kind, paint), Glass, Trim, Black, Light, Sign(signText), Plate, Interior, SideGlass];
 
     private static Material Cached(string key, Func<Material> make)
     {

@@ -288,13 +288,9 @@ public static class BusModel
         var b = new MeshBuilder();
         var hw = s.HalfWidth;
 
-        b.SubMesh = BusMaterials.PaintSlot;
-        foreach (var sec in s.Sections)
-        {
-            b.AddRoundedBox(new Vector3(0, (sec.Bottom + sec.Top) / 2, (sec.Z0 + sec.Z1) / 2), new Vector3(sec.HalfWidth * 2, sec.Top - sec.Bottom, sec.Z1 - sec.Z0), sec.Bevel);
-        }
-
         // Side windows: a band of tinted glass in a black seal, with pillars; broken by the doors on the right.
+        // Behind the glass the body is open, so the passengers inside show through.
+        var windows = new List<WindowOpening>();
         foreach (var band in s.Bands)
         {
             foreach (var side in new[] { -1, 1 })
@@ -308,11 +304,29 @@ public static class BusModel
                     {
                         continue;
                     }
-                    GlassRun(b, s, side, band.Bottom, band.Top, from, d0);
+                    AddWindow(side, band, from, d0);
                     from = d1;
                 }
-                GlassRun(b, s, side, band.Bottom, band.Top, from, band.Z1);
+                AddWindow(side, band, from, band.Z1);
             }
+        }
+        void AddWindow(int side, Band band, float z0, float z1)
+        {
+            if (z1 - z0 >= 0.2f)
+            {
+                windows.Add(new WindowOpening(side, band.Bottom, band.Top, z0, z1));
+            }
+        }
+
+        var seats = BusSeats.Of(s.Kind);
+        foreach (var sec in s.Sections)
+        {
+            BusInterior.Section(b, new Vector3(0, (sec.Bottom + sec.Top) / 2, (sec.Z0 + sec.Z1) / 2), new Vector3(sec.HalfWidth * 2, sec.Top - sec.Bottom, sec.Z1 - sec.Z0), sec.Bevel,
+                windows, seats, BusMaterials.PaintSlot, BusMaterials.BlackSlot, BusMaterials.InteriorSlot);
+        }
+        foreach (var w in windows)
+        {
+            GlassRun(b, s, w.Side, w.Bottom, w.Top, w.Z0, w.Z1);
         }
 
         // Door openings: the dark inside of the bus, behind the leaves.
@@ -447,8 +461,12 @@ public static class BusModel
         var hw = HalfWidthAt(s, (z0 + z1) / 2, top);
         var cy = (bottom + top) / 2;
         var cz = (z0 + z1) / 2;
-        Box(b, BusMaterials.BlackSlot, new Vector3(side * (hw + 0.003f), cy, cz), new Vector3(0.018f, top - bottom + 0.08f, z1 - z0 + 0.08f));
-        Box(b, BusMaterials.GlassSlot, new Vector3(side * (hw + 0.006f), cy, cz), new Vector3(0.032f, top - bottom, z1 - z0));
+        // The seal is a frame round the opening; the glass fills it.
+        Box(b, BusMaterials.BlackSlot, new Vector3(side * (hw + 0.003f), top + 0.02f, cz), new Vector3(0.018f, 0.04f, z1 - z0 + 0.08f));
+        Box(b, BusMaterials.BlackSlot, new Vector3(side * (hw + 0.003f), bottom - 0.02f, cz), new Vector3(0.018f, 0.04f, z1 - z0 + 0.08f));
+        Box(b, BusMaterials.BlackSlot, new Vector3(side * (hw + 0.003f), cy, z0 - 0.02f), new Vector3(0.018f, top - bottom, 0.04f));
+        Box(b, BusMaterials.BlackSlot, new Vector3(side * (hw + 0.003f), cy, z1 + 0.02f), new Vector3(0.018f, top - bottom, 0.04f));
+        Box(b, BusMaterials.SideGlassSlot, new Vector3(side * (hw + 0.006f), cy, cz), new Vector3(0.032f, top - bottom, z1 - z0));
         var panes = Math.Max(1, (int)MathF.Round((z1 - z0) / s.PillarSpacing));
         for (var i = 0; i <= panes; i++)
         {

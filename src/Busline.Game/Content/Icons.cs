@@ -8,16 +8,20 @@ public enum Icon
 {
     Play, Back, Settings, SoundOn, SoundOff, Exit, Lock, Tick, Video, Coin, ArrowLeft, ArrowRight,
     Pause, Restart, Home, Next, Camera, Horn, Lights, Fuel, Star, Close, Cart, Garage, Gamepad, Info,
-    SteeringWheel, SteeringButtons,
+    SteeringWheel, SteeringButtons, FuelCan,
 }
 
 /// <summary>
 /// Icons drawn from primitives: white shapes on transparent (tinted by the image colour), except the
-/// coin, which carries its own gold. Each shape is sampled 4×4 times per pixel for smooth edges.
+/// coin, which carries its own gold, and the fuel can, which carries its own red (the coin stands for the
+/// garage's coins, the fuel can for the fuel coins). Each shape is sampled 4×4 times per pixel for smooth edges.
 /// </summary>
 public static class Icons
 {
     public const int Size = 96;
+
+    /// <summary>Icons drawn in their own colours, shown untinted (white image colour).</summary>
+    public static bool HasOwnColours(Icon icon) => icon is Icon.Coin or Icon.FuelCan;
 
     public static Texture2D Get(Icon icon) => ProceduralTextures.Cached("icon-" + icon, () => Render(icon));
 
@@ -46,7 +50,12 @@ public static class Icons
                     }
                 }
                 var a = (byte)(hits * 255 / (ss * ss));
-                px[y * Size + x] = icon == Icon.Coin ? CoinColour(x, y, a) : new Color32(255, 255, 255, a);
+                px[y * Size + x] = icon switch
+                {
+                    Icon.Coin => CoinColour(x, y, a),
+                    Icon.FuelCan => FuelCanColour(x, y, a),
+                    _ => new Color32(255, 255, 255, a),
+                };
             }
         }
         tex.Apply();
@@ -66,6 +75,31 @@ public static class Icons
         }
         return new Color32((byte)(baseColour.X * shade * 255), (byte)(baseColour.Y * shade * 255), (byte)(baseColour.Z * shade * 255), a);
     }
+
+    /// <summary>A red jerry can: the body shaded top to bottom, the pressed cross darker, the spout and cap grey.</summary>
+    private static Color32 FuelCanColour(int x, int y, byte a)
+    {
+        var p = new Vector2(x / (float)Size, y / (float)Size);
+        var shade = 1.08f - p.Y * 0.3f;
+        var colour = new Vector3(0.90f, 0.33f, 0.18f);
+        if (FuelCanCross(p))
+        {
+            colour = new Vector3(0.66f, 0.20f, 0.11f);
+        }
+        else if (p.X < 0.3f && p.Y < 0.32f)
+        {
+            colour = new Vector3(0.55f, 0.58f, 0.62f);
+        }
+        else if (p.X > 0.24f && p.X < 0.3f && p.Y > 0.36f && p.Y < 0.84f)
+        {
+            colour = new Vector3(1f, 0.55f, 0.38f); // the lit edge
+        }
+        var c = colour * Math.Min(1f, shade);
+        return new Color32((byte)(c.X * 255), (byte)(c.Y * 255), (byte)(c.Z * 255), a);
+    }
+
+    private static bool FuelCanCross(Vector2 p) => Box(0.32f, 0.42f, 0.74f, 0.84f)(p)
+        && (Segment(0.36f, 0.46f, 0.7f, 0.8f, 0.07f)(p) || Segment(0.7f, 0.46f, 0.36f, 0.8f, 0.07f)(p));
 
     // Shape helpers in unit coordinates (0..1, y down).
     private static Shape Circle(float cx, float cy, float r) => p => Vector2.DistanceSquared(p, new Vector2(cx, cy)) <= r * r;
@@ -181,6 +215,9 @@ public static class Icons
             Segment(0.56f, 0.28f, 0.88f, 0.28f, 0.07f), Segment(0.56f, 0.43f, 0.88f, 0.43f, 0.07f), Segment(0.56f, 0.58f, 0.88f, 0.58f, 0.07f), Segment(0.56f, 0.73f, 0.88f, 0.73f, 0.07f)),
         Icon.Fuel => Union(Minus(RoundBox(0.18f, 0.14f, 0.6f, 0.86f, 0.06f), Box(0.26f, 0.22f, 0.52f, 0.42f)), Segment(0.6f, 0.36f, 0.76f, 0.44f, 0.06f),
             Segment(0.76f, 0.44f, 0.76f, 0.72f, 0.06f), Segment(0.76f, 0.72f, 0.84f, 0.72f, 0.06f), Segment(0.84f, 0.72f, 0.84f, 0.3f, 0.06f)),
+        Icon.FuelCan => Union(Polygon(0.34f, 0.26f, 0.82f, 0.26f, 0.82f, 0.9f, 0.2f, 0.9f, 0.2f, 0.4f),
+            Minus(RoundBox(0.5f, 0.08f, 0.82f, 0.3f, 0.06f), RoundBox(0.57f, 0.14f, 0.75f, 0.22f, 0.02f)),
+            Segment(0.3f, 0.34f, 0.15f, 0.16f, 0.1f), Circle(0.14f, 0.14f, 0.07f)),
         Icon.Star => Polygon(0.5f, 0.08f, 0.62f, 0.38f, 0.94f, 0.38f, 0.68f, 0.58f, 0.78f, 0.9f, 0.5f, 0.7f, 0.22f, 0.9f, 0.32f, 0.58f, 0.06f, 0.38f, 0.38f, 0.38f),
         Icon.Cart => Union(Polygon(0.12f, 0.22f, 0.24f, 0.22f, 0.34f, 0.62f, 0.8f, 0.62f, 0.88f, 0.32f, 0.3f, 0.32f, 0.27f, 0.22f),
             Circle(0.38f, 0.76f, 0.07f), Circle(0.74f, 0.76f, 0.07f)),

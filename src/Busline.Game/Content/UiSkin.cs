@@ -190,7 +190,7 @@ public static class UiSkin
     {
         var button = Button(parent, name, string.Empty, style, onClick);
         RectOf(button.GameObject).Place(new Vector2(0.5f, 0.5f), new Vector2(size, size));
-        IconImage(button.GameObject, "Icon", icon, style == ButtonStyle.Primary ? Palette.PrimaryText : Color.White, size * 0.58f);
+        IconImage(button.GameObject, "Icon", icon, Icons.HasOwnColours(icon) || style != ButtonStyle.Primary ? Color.White : Palette.PrimaryText, size * 0.58f);
         return button;
     }
 
@@ -200,7 +200,7 @@ public static class UiSkin
         var button = Button(parent, name, string.Empty, style, onClick);
         RectOf(button.GameObject).Place(new Vector2(0.5f, 0.5f), new Vector2(width, ButtonHeight));
         var ink = style == ButtonStyle.Primary ? Palette.PrimaryText : Palette.TextLight;
-        var iconImg = IconImage(button.GameObject, "Icon", icon, icon == Content.Icon.Coin ? Color.White : ink, 36);
+        var iconImg = IconImage(button.GameObject, "Icon", icon, Icons.HasOwnColours(icon) ? Color.White : ink, 36);
         iconImg.Rect.Place(new Vector2(0f, 0.5f), new Vector2(36, 36), new Vector2(22, 0), new Vector2(0f, 0.5f));
         var text = Label(button.GameObject, "Label", label, ButtonTextSize, FontStyleBold: true, color: ink);
         text.Rect.Stretch(58, 0, 14, 0);

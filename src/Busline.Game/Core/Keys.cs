@@ -33,6 +33,9 @@ public static class Keys
     public const string Player = "player";
     public const string RemoveAds = "RemoveAds";
 
+    /// <summary>The player's ad-consent choice, read by the plugin's app-open ad (2 = personalised ads allowed).</summary>
+    public const string ConsentValue = "ConsentValue";
+
     // Written and never acted on
     public const string LevelOpens = "LevelOpens";
     public const string CurrentLevels2 = "CurrentLevels2";

@@ -3,7 +3,7 @@ using Busline.Engine;
 
 namespace Busline.Game.Garage;
 
-/// <summary>Shows a stored whole number on a label, refreshed when it changes.</summary>
+/// <summary>Shows a stored whole number on a label, on one line, refreshed when it changes.</summary>
 public sealed class StoredNumberLabel : Behaviour
 {
     private int _shown = int.MinValue;
@@ -18,6 +18,9 @@ public sealed class StoredNumberLabel : Behaviour
         if (value != _shown && Label is not null)
         {
             _shown = value;
+            // A number stays on one line: a long one is drawn smaller instead.
+            Label.Wrap = false;
+            Label.BestFit = true;
             Label.Content = value.ToString("N0", CultureInfo.InvariantCulture);
         }
     }

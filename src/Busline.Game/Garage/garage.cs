@@ -52,6 +52,9 @@ public sealed class garage : Behaviour
         if (coins != _shownCoins && TotalCoins is not null)
         {
             _shownCoins = coins;
+            // A number stays on one line: a long one is drawn smaller instead.
+            TotalCoins.Wrap = false;
+            TotalCoins.BestFit = true;
             TotalCoins.Content = coins.ToString(CultureInfo.InvariantCulture);
         }
     }

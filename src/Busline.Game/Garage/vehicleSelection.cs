@@ -45,14 +45,6 @@ public sealed class vehicleSelection : Behaviour
         SoundSetting.Apply();
     }
 
-    protected override void Update()
-    {
-        if (Input.GetKeyDown(Key.Escape))
-        {
-            Back();
-        }
-    }
-
     public void next()
     {
         if (Vehicles.Length == 0)
@@ -120,7 +112,7 @@ public sealed class vehicleSelection : Behaviour
 
     public void getmorecoins()
     {
-        Prefs.SetInt(Keys.TotalCoins, Prefs.GetInt(Keys.TotalCoins) + 100);
+        Prefs.SetInt(Keys.TotalCoins, Balance.Add(Prefs.GetInt(Keys.TotalCoins), 100));
         insufficientDia?.SetActive(false);
     }
 }
@@ -131,7 +123,7 @@ public sealed class vehicleSelection : Behaviour
 /// </summary>
 public sealed class colorSelection1 : RewardedOffer
 {
-    /// <summary>The vehicle the parking career takes its paint from; nothing in the game assigns it.</summary>
+    /// <summary>The paint the parking career puts on its bus: the stored paint, each time this screen shows one.</summary>
     public static int selectedVehicleNo;
 
     static colorSelection1() => RunStatics.Register(typeof(colorSelection1));
@@ -154,6 +146,9 @@ public sealed class colorSelection1 : RewardedOffer
     public void ApplyBusColor()
     {
         var color = Prefs.GetInt(Keys.BusColor);
+        // The parking career paints its bus from this static: keep it on the paint shown here, so both
+        // careers drive the bus the player chose.
+        selectedVehicleNo = color;
         if (mat.Length > 0 && mat[0] is { } body)
         {
             // A stored paint outside the list shows paint 0 and leaves the stored value as it is.

@@ -101,7 +101,7 @@ public abstract class LevelScreen : Behaviour
 /// <summary>The bus career's level screen.</summary>
 public sealed class levelPlay : LevelScreen
 {
-    public const int Count = 20;
+    public const int Count = Careers.BusLevels;
 
     /// <summary>The bus level being played, from 1.</summary>
     public static int LevelNo1;
@@ -140,7 +140,7 @@ public sealed class levelPlay : LevelScreen
 /// <summary>The parking career's level screen.</summary>
 public sealed class LevelSelection : LevelScreen
 {
-    public const int Count = 15;
+    public const int Count = Careers.ParkingLevels;
 
     /// <summary>The parking level being played, from 1.</summary>
     public static int LevelNo;

@@ -37,7 +37,7 @@ public sealed class maincontroller : Behaviour
         }
         AdsManager.instance.HideAdmobBanner_BottomLeft();
         AdsManager.instance.HideAdmobBanner_BottomRight();
-        RemoteConfigHook.Fetch?.Invoke();
+        RmoteConfigFB.instance?.FetchDataAsync();
     }
 
     public void play()
@@ -128,12 +128,4 @@ public sealed class maincontroller : Behaviour
 public sealed class GameAdsLinks : Behaviour
 {
     public void CarStunt_GameLink() => StoreLinks.OpenPromotion(nameof(CarStunt_GameLink));
-}
-
-/// <summary>Where the remote-configuration fetch of the main menu plugs in, once that component exists.</summary>
-public static class RemoteConfigHook
-{
-    public static Action? Fetch { get; set; }
-
-    static RemoteConfigHook() => RunStatics.Register(typeof(RemoteConfigHook));
 }

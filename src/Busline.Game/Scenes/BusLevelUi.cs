@@ -30,18 +30,6 @@ internal sealed class BusLevelScreen
     public required GameObject[] Hurt { get; init; }
 }
 
-/// <summary>The on-screen driving controls the vehicle input listens to.</summary>
-internal sealed class DrivingControls
-{
-    public required VehicleInputButton Accelerator { get; init; }
-    public required VehicleInputButton Brake { get; init; }
-    public required VehicleInputButton Left { get; init; }
-    public required VehicleInputButton Right { get; init; }
-    public required Text Speed { get; init; }
-    public required Text Gear { get; init; }
-    public required RectTransform Needle { get; init; }
-}
-
 /// <summary>
 /// The bus level's screen: the job panel of each level with OK, the driving controls (steering bottom-left,
 /// pedals bottom-right, speedometer and gear bottom-centre, pause top-right), the pause dialog, the
@@ -52,12 +40,16 @@ internal static class BusLevelUi
     public static BusLevelScreen Build(GameControl control, trigger bus, IReadOnlyList<string> jobTexts)
     {
         var ui = UiSkin.CreateCanvas("Canvas");
+<<<<<<< HEAD
         var controls = DrivingHud(ui, control, out var buttons, out var wheel, out var hud);
         var (health, healthFill, hurt) = HealthGauge(hud);
 
         // The door buttons offered at a stop, above the speedometer.
         var doorPick = DoorButton(ui, "DoorButton", "Open door", bus.doorPick);
         var doorDrop = DoorButton(ui, "DoorDropButton", "Open door", bus.doorDrop);
+=======
+        var controls = DrivingScreen.Hud(ui, control.btns, control.strng, out var buttons, out var wheel);
+>>>>>>> main
 
         var pauseButton = UiSkin.IconButton(ui, "PauseButton", Icon.Pause, ButtonStyle.Secondary, control.pause, 80);
         UiSkin.RectOf(pauseButton.GameObject).Place(new Vector2(1f, 1f), new Vector2(80, 80), new Vector2(-24, -24), new Vector2(1f, 1f));
@@ -78,33 +70,36 @@ internal static class BusLevelUi
             jobs[k] = root;
         }
 
-        var pause = ChoiceDialog(ui, "PauseDialog", "Paused", out var pausePanel);
+        var pause = DrivingScreen.ChoiceDialog(ui, "PauseDialog", "Paused", out var pausePanel);
         pause.AddComponent<Core.SoundController>();
-        Row(pausePanel,
+        var pauseRow = DrivingScreen.Row(pausePanel,
             ("ResumeButton", "Resume", Icon.Play, ButtonStyle.Primary, control.resume),
             ("RestartButton", "Restart", Icon.Restart, ButtonStyle.Secondary, control.restart),
             ("LevelsButton", "Levels", Icon.Garage, ButtonStyle.Secondary, control.level),
             ("HomeButton", "Home", Icon.Home, ButtonStyle.Secondary, control.home));
+        pauseRow[0].GetComponent<Button>()!.BackKey = true; // Escape while paused drives on
 
-        var complete = ChoiceDialog(ui, "CompletePanel", "Route complete!", out var completePanel);
-        var row = Row(completePanel,
+        var complete = DrivingScreen.ChoiceDialog(ui, "CompletePanel", "Route complete!", out var completePanel);
+        var row = DrivingScreen.Row(completePanel,
             ("RestartButton", "Again", Icon.Restart, ButtonStyle.Secondary, control.restartfromCompleteScreen),
             ("LevelsButton", "Levels", Icon.Garage, ButtonStyle.Secondary, control.level),
             ("HomeButton", "Home", Icon.Home, ButtonStyle.Secondary, control.homeFromCompleteScreen),
             ("NextButton", "Next", Icon.Next, ButtonStyle.Primary, control.next));
         var next = row[3];
 
+<<<<<<< HEAD
         var fail = ChoiceDialog(ui, "FailPanel", "Level failed", out var failPanel);
         Row(failPanel,
             ("ContinueButton", "Continue", Icon.Video, ButtonStyle.Success, bus.ShowRewardedVideo),
+=======
+        var fail = DrivingScreen.ChoiceDialog(ui, "FailPanel", "Level failed", out var failPanel);
+        DrivingScreen.Row(failPanel,
+>>>>>>> main
             ("RestartButton", "Restart", Icon.Restart, ButtonStyle.Primary, control.restart),
             ("LevelsButton", "Levels", Icon.Garage, ButtonStyle.Secondary, control.level),
             ("HomeButton", "Home", Icon.Home, ButtonStyle.Secondary, control.home));
 
-        var adLoading = UiSkin.Image(ui, "AdLoading", Palette.Dim);
-        var adPanel = UiSkin.Panel(adLoading.GameObject, "Panel", new Vector2(420, 140));
-        UiSkin.Label(adPanel, "Label", "Please wait…", UiSkin.HeadingSize, FontStyleBold: true);
-        adLoading.GameObject.SetActive(false);
+        var adLoading = DrivingScreen.WaitOverlay(ui);
 
         var loading = LoadingPanel.Build(ui, "Loading…", seconds: 2f);
 
@@ -120,7 +115,7 @@ internal static class BusLevelUi
             FailPanel = fail,
             NextButton = next,
             Loading = loading,
-            AdLoading = adLoading.GameObject,
+            AdLoading = adLoading,
             SteeringButtons = buttons,
             SteeringWheel = wheel,
             Controls = controls,
@@ -132,6 +127,7 @@ internal static class BusLevelUi
             Hurt = hurt,
         };
     }
+<<<<<<< HEAD
 
     private static GameObject DoorButton(GameObject ui, string name, string label, Action click)
     {
@@ -277,4 +273,6 @@ internal static class BusLevelUi
         bg.GameObject.AddComponent<PressTint>(t => t.Target = bg);
         return bg.GameObject.AddComponent<VehicleInputButton>(b => b.Control = control);
     }
+=======
+>>>>>>> main
 }

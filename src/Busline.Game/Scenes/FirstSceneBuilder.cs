@@ -57,7 +57,7 @@ internal static class FirstSceneBuilder
 
         _ = fill;
         BackgroundMusic.Create();
-        Ads.MarloAdsManager.Create(GameConfig.Current.Ads);
+        Ads.AdsSetup.PlaceInFirstScene(GameConfig.Current.Ads);
     }
 }
 

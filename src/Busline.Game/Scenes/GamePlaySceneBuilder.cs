@@ -3,13 +3,15 @@ using System.Numerics;
 using Busline.Engine;
 using Busline.Game.Bus;
 using Busline.Game.Content;
+using Busline.Game.Controls;
 using Busline.Game.World;
 
 namespace Busline.Game.Scenes;
 
 /// <summary>
 /// A bus level: the city, the player's bus (tagged "Player", held until OK), the twenty levels' holders
-/// and start markers, the chase camera, and the level's screen wired to <see cref="GameControl"/>.
+/// and start markers, the chase camera, the level's screen wired to <see cref="GameControl"/>, and the fuel tank
+/// with its gauge and dialogs.
 /// </summary>
 internal static class GamePlaySceneBuilder
 {
@@ -20,6 +22,7 @@ internal static class GamePlaySceneBuilder
         var control = controller.AddComponent<GameControl>();
         var bus = stage.Player.Root.GetComponent<trigger>()!;
         var screen = BusLevelUi.Build(control, bus, JobTexts(stage));
+        AdSlots.LevelPanels(screen.PauseDialog, screen.CompletePanel, screen.FailPanel);
         WireBus(stage, bus, screen);
 
         control.texVehicle = stage.Paints;
@@ -38,7 +41,12 @@ internal static class GamePlaySceneBuilder
             s.Clip = Content.SoundBank.Click;
             s.PlayOnAwake = false;
         });
-        controller.AddComponent<PauseKey>(k => k.Control = control);
+        controller.AddComponent<PauseKey>(k =>
+        {
+            k.Pause = control.pause;
+            k.PauseDialog = control.pauseDia;
+        });
+        BusLevelFuelUi.Build(screen, control);
         controller.AddComponent<BusDashboard>(d =>
         {
             d.Vehicle = stage.Vehicle;
@@ -150,6 +158,7 @@ internal static class BusLevelStage
 
         var player = PlayerBus.Create(city.LevelStarts[0].Position, MathUtil.FromEuler(0, city.LevelStarts[0].Heading, 0), Prefs.GetInt(Core.Keys.BusColor));
         var bus = player.Root;
+        bus.AddComponent<trigger>();
         var body = player.BodyMaterial;
         var paints = new Texture2D?[BusPaints.Count];
         for (var k = 0; k < paints.Length; k++)

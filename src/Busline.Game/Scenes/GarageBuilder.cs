@@ -106,6 +106,7 @@ internal static class GarageBuilder
         UiSkin.Label(panel, "Body", body, UiSkin.BodySize, color: Palette.TextMuted)
             .Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(500, 60), new Vector2(0, -20));
         var b = UiSkin.Button(panel, "Button", button, ButtonStyle.Primary, onClick);
+        b.BackKey = true; // the only way out of the message
         UiSkin.RectOf(b.GameObject).Place(new Vector2(0.5f, 0f), new Vector2(220, UiSkin.ButtonHeight), new Vector2(0, 28), new Vector2(0.5f, 0f));
         root.SetActive(false);
         return root;

@@ -13,6 +13,7 @@ internal static class LevelScreenBuilder
     {
         MenuBackdrop.Build();
         var ui = UiSkin.CreateCanvas("Canvas");
+        AdSlots.BottomBanner(ui);
         var controller = new GameObject("LevelController");
         var screen = controller.AddComponent<levelPlay>();
         screen.audioClick = ClickSource(controller);
@@ -28,6 +29,7 @@ internal static class LevelScreenBuilder
     {
         MenuBackdrop.Build();
         var ui = UiSkin.CreateCanvas("Canvas");
+        AdSlots.BottomBanner(ui);
         var controller = new GameObject("LevelController");
         var screen = controller.AddComponent<LevelSelection>();
         screen.audioClick = ClickSource(controller);

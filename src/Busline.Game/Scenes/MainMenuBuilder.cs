@@ -53,6 +53,7 @@ internal static class MainMenuBuilder
             var b = UiSkin.IconButton(row, round[i].Name, round[i].Icon, round[i].Style, round[i].Click, 80);
             UiSkin.RectOf(b.GameObject).Place(new Vector2(0.5f, 0.5f), new Vector2(80, 80), new Vector2((i - 2) * 112, 0));
             b.OnClick.Add(menu.ShowAdOn4Taps);
+            b.BackKey = round[i].Name == "ExitButton"; // Escape on the menu asks whether to leave
         }
         if (GameConfig.Current.Links.PublisherPage.Length == 0)
         {
@@ -73,7 +74,9 @@ internal static class MainMenuBuilder
         UiSkin.RectOf(on.GameObject).Place(new Vector2(0.5f, 0.5f), new Vector2(200, UiSkin.ButtonHeight), new Vector2(110, 10));
         on.GameObject.SetActive(false);
         var close = UiSkin.Button(settingsPanel, "CloseButton", "Close", ButtonStyle.Primary, menu.settingclose);
+        close.BackKey = true;
         UiSkin.RectOf(close.GameObject).Place(new Vector2(0.5f, 0f), new Vector2(240, UiSkin.ButtonHeight), new Vector2(0, 36), new Vector2(0.5f, 0f));
+        AdSlots.BottomBanner(settings);
         settings.SetActive(false);
 
         // Exit dialog.
@@ -85,7 +88,9 @@ internal static class MainMenuBuilder
         var yes = UiSkin.Button(exitPanel, "YesButton", "Yes", ButtonStyle.Danger, menu.yes);
         UiSkin.RectOf(yes.GameObject).Place(new Vector2(0.5f, 0f), new Vector2(200, UiSkin.ButtonHeight), new Vector2(-115, 40), new Vector2(0.5f, 0f));
         var no = UiSkin.Button(exitPanel, "NoButton", "No", ButtonStyle.Secondary, menu.no);
+        no.BackKey = true;
         UiSkin.RectOf(no.GameObject).Place(new Vector2(0.5f, 0f), new Vector2(200, UiSkin.ButtonHeight), new Vector2(115, 40), new Vector2(0.5f, 0f));
+        AdSlots.BottomBanner(exit);
         exit.SetActive(false);
 
         menu.HomePannel = home;

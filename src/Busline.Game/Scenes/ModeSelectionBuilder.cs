@@ -47,6 +47,7 @@ internal static class ModeSelectionBuilder
         var watch = UiSkin.LabelledIconButton(panel, "WatchButton", "Watch", Icon.Video, ButtonStyle.Primary, lockScript.WatchVideo, 220);
         UiSkin.RectOf(watch.GameObject).Place(new Vector2(0.5f, 0f), new Vector2(220, UiSkin.ButtonHeight), new Vector2(120, 36), new Vector2(0.5f, 0f));
         var later = UiSkin.Button(panel, "LaterButton", "Not now", ButtonStyle.Secondary, lockScript.CloseVideoDialoge);
+        later.BackKey = true;
         UiSkin.RectOf(later.GameObject).Place(new Vector2(0.5f, 0f), new Vector2(220, UiSkin.ButtonHeight), new Vector2(-120, 36), new Vector2(0.5f, 0f));
         dialog.SetActive(false);
 
@@ -84,6 +85,7 @@ internal static class ScreenHeader
         var bar = UiSkin.Element(canvas, "Header");
         UiSkin.RectOf(bar).Place(new Vector2(0.5f, 1f), new Vector2(1280, 110), Vector2.Zero, new Vector2(0.5f, 1f));
         var backButton = UiSkin.IconButton(bar, "BackButton", Icon.Back, ButtonStyle.Secondary, back, 80);
+        backButton.BackKey = true;
         UiSkin.RectOf(backButton.GameObject).Place(new Vector2(0f, 0.5f), new Vector2(80, 80), new Vector2(28, 0), new Vector2(0f, 0.5f));
         if (tapCounted is not null)
         {

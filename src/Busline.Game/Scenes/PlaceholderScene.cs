@@ -16,5 +16,6 @@ internal static class PlaceholderScene
         var home = UiSkin.LabelledIconButton(panel, "MenuButton", "Main menu", Icon.Home, ButtonStyle.Primary,
             () => Busline.Engine.SceneManager.LoadScene(SceneNames.MainMenu), 280);
         UiSkin.RectOf(home.GameObject).Place(new(0.5f, 0f), new(280, UiSkin.ButtonHeight), new(0, 36), new(0.5f, 0f));
+        home.BackKey = true;
     }
 }

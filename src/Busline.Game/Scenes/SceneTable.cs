@@ -15,7 +15,7 @@ public static class SceneTable
         .Add(SceneNames.LevelPlay, LevelScreenBuilder.BuildBusCareer)
         .Add(SceneNames.LevelSelection, LevelScreenBuilder.BuildParkingCareer)
         .Add(SceneNames.GamePlayScene, GamePlaySceneBuilder.Build)
-        .Add(SceneNames.GameParking, () => PlaceholderScene.Build("Parking level", "Coming soon."))
+        .Add(SceneNames.GameParking, ParkingSceneBuilder.Build)
         .Add(SceneNames.Garage, GarageBuilder.Build)
         .Add(SceneNames.Controls, () => PlaceholderScene.Build("Controls", "The control layout editor is on its way."));
 }

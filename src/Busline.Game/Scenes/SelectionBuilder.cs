@@ -10,8 +10,8 @@ namespace Busline.Game.Scenes;
 
 /// <summary>
 /// The showroom: the bus on a turntable (drag to turn it), the five paints with their tick marks and
-/// watch-video unlocks, the fuel coin balance with its get-more-coins button, and the way on to the mode
-/// screen.
+/// watch-video unlocks, the fuel-coin balance with its get-more-coins button, and the way on to the mode
+/// screen. Fuel coins ("TotalCoins") show with the fuel can; the garage's coins keep the coin.
 /// </summary>
 internal static class SelectionBuilder
 {
@@ -40,12 +40,14 @@ internal static class SelectionBuilder
 
         ScreenHeader.Build(ui, "Showroom", carousel.Back, nav.ShowAdOn4Taps);
 
-        // Fuel coin balance with the get-more-coins button, top right.
+        // Fuel-coin balance with the get-more-coins button, top right.
         var coinbar = UiSkin.Rounded(ui, "CoinBar", Palette.PanelFill, 30);
-        coinbar.Rect.Place(new Vector2(1f, 1f), new Vector2(250, 60), new Vector2(-28, -25), new Vector2(1f, 1f));
-        UiSkin.IconImage(coinbar.GameObject, "Coin", Icon.Coin, Color.White, 40).Rect.Place(new Vector2(0f, 0.5f), new Vector2(40, 40), new Vector2(14, 0), new Vector2(0f, 0.5f));
+        coinbar.Rect.Place(new Vector2(1f, 1f), new Vector2(290, 60), new Vector2(-28, -25), new Vector2(1f, 1f));
+        UiSkin.IconImage(coinbar.GameObject, "FuelCoin", Icon.FuelCan, Color.White, 40).Rect.Place(new Vector2(0f, 0.5f), new Vector2(40, 40), new Vector2(14, 0), new Vector2(0f, 0.5f));
+        UiSkin.Label(coinbar.GameObject, "Caption", "FUEL\nCOINS", 13, FontStyleBold: true, TextAnchor.MiddleLeft, Palette.TextMuted)
+            .Rect.Place(new Vector2(0f, 0.5f), new Vector2(70, 44), new Vector2(60, 0), new Vector2(0f, 0.5f));
         var balance = UiSkin.Label(coinbar.GameObject, "Amount", "0", UiSkin.ButtonTextSize, FontStyleBold: true, TextAnchor.MiddleRight);
-        balance.Rect.Stretch(60, 0, 78, 0);
+        balance.Rect.Stretch(120, 0, 72, 0);
         controller.AddComponent<StoredNumberLabel>(l =>
         {
             l.Key = Keys.TotalCoins;
@@ -117,13 +119,14 @@ internal static class SelectionBuilder
         carousel.Canvas1 = hint.GameObject;
 
         var (noCoins, noCoinsPanel) = UiSkin.Dialog(ui, "InsufficientDialog", new Vector2(560, 320));
-        UiSkin.Label(noCoinsPanel, "Heading", "Not enough coins", UiSkin.HeadingSize, FontStyleBold: true)
+        UiSkin.Label(noCoinsPanel, "Heading", "Not enough fuel coins", UiSkin.HeadingSize, FontStyleBold: true)
             .Rect.Place(new Vector2(0.5f, 1f), new Vector2(500, 60), new Vector2(0, -30), new Vector2(0.5f, 1f));
-        UiSkin.Label(noCoinsPanel, "Body", "Fuel costs coins. Take 100 coins now?", UiSkin.BodySize, color: Palette.TextMuted)
+        UiSkin.Label(noCoinsPanel, "Body", "Fuel is paid for in fuel coins. Take 100 fuel coins now?", UiSkin.BodySize, color: Palette.TextMuted)
             .Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(500, 60), new Vector2(0, 10));
-        var take = UiSkin.LabelledIconButton(noCoinsPanel, "GetCoinsButton", "+100", Icon.Coin, ButtonStyle.Primary, carousel.getmorecoins, 200);
+        var take = UiSkin.LabelledIconButton(noCoinsPanel, "GetCoinsButton", "+100", Icon.FuelCan, ButtonStyle.Primary, carousel.getmorecoins, 200);
         UiSkin.RectOf(take.GameObject).Place(new Vector2(0.5f, 0f), new Vector2(200, UiSkin.ButtonHeight), new Vector2(110, 34), new Vector2(0.5f, 0f));
         var close = UiSkin.Button(noCoinsPanel, "CloseButton", "Close", ButtonStyle.Secondary, carousel.close);
+        close.BackKey = true;
         UiSkin.RectOf(close.GameObject).Place(new Vector2(0.5f, 0f), new Vector2(200, UiSkin.ButtonHeight), new Vector2(-110, 34), new Vector2(0.5f, 0f));
         noCoins.SetActive(false);
         carousel.insufficientDia = noCoins;

@@ -25,6 +25,12 @@ public sealed class ChaseCamera : Behaviour
     /// <summary>How quickly the camera swings round behind the bus, per second.</summary>
     public float TurnStiffness { get; set; } = 3f;
 
+    /// <summary>
+    /// While this says so (a bus backing into a bay), the camera swings round to the front and looks back
+    /// over the bus the way it is going.
+    /// </summary>
+    public Func<bool>? LookBack { get; set; }
+
     private Vector3 _heading = Vector3.UnitZ;
     private bool _placed;
 
@@ -41,6 +47,10 @@ public sealed class ChaseCamera : Behaviour
             forward = _heading;
         }
         forward = Vector3.Normalize(forward);
+        if (LookBack?.Invoke() == true)
+        {
+            forward = -forward;
+        }
         var dt = Time.DeltaTime;
         if (!_placed)
         {
@@ -52,7 +62,11 @@ public sealed class ChaseCamera : Behaviour
         {
             return; // paused: hold still
         }
-        _heading = Vector3.Normalize(Vector3.Lerp(_heading, forward, 1f - MathF.Exp(-TurnStiffness * dt)));
+        // Turn by angle, not by blending directions, so even a half turn swings smoothly round.
+        var current = MathF.Atan2(_heading.X, _heading.Z);
+        var turn = MathUtil.Wrap180((MathF.Atan2(forward.X, forward.Z) - current) * MathUtil.Rad2Deg) * MathUtil.Deg2Rad;
+        var yaw = current + turn * (1f - MathF.Exp(-TurnStiffness * dt));
+        _heading = new Vector3(MathF.Sin(yaw), 0, MathF.Cos(yaw));
         var wanted = Target.Position - _heading * Distance + Vector3.UnitY * Height;
         var position = Vector3.Lerp(Transform.Position, wanted, 1f - MathF.Exp(-Stiffness * dt));
         Transform.Position = KeepClear(position);

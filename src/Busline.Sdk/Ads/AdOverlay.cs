@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Busline.Engine;
+using static Busline.Sdk.Ads.AdUi;
 
 namespace Busline.Sdk.Ads;
 
@@ -22,6 +23,15 @@ public sealed class AdPresentation
 
     /// <summary>The countdown's text once it has run out ("Reward earned"); empty hides it.</summary>
     public string CountdownDoneText { get; init; } = string.Empty;
+
+    /// <summary>The advertised app's icon; with it the card shows the icon and an install button beside the texts.</summary>
+    public Texture2D? Icon { get; init; }
+
+    /// <summary>The install button's text ("INSTALL", "PLAY").</summary>
+    public string CallToAction { get; init; } = "INSTALL";
+
+    /// <summary>The close button's text ("Close", "Continue to app").</summary>
+    public string CloseLabel { get; init; } = "Close";
 
     /// <summary>The close button is there from the start (a video that may be skipped) rather than after the countdown.</summary>
     public bool CloseDuringCountdown { get; init; }
@@ -53,15 +63,20 @@ public sealed class AdOverlay : Behaviour
     private static readonly Color BadgeFill = Color.Hex("#F2B705");
     private static readonly Color DarkText = Color.Hex("#1D2B3A");
     private static readonly Color ButtonFill = Color.Hex("#2F4A63");
+    private static readonly Color InstallFill = Color.Hex("#3BAA5C");
     private static readonly Color MutedText = new(0.80f, 0.86f, 0.92f);
 
     private GameObject _screen = null!;
     private Text _title = null!;
     private Text _body = null!;
+    private GameObject _icon = null!;
+    private GameObject _install = null!;
+    private Text _installLabel = null!;
     private Text _badge = null!;
     private Text _countdown = null!;
     private Image _progress = null!;
     private GameObject _close = null!;
+    private Text _closeLabel = null!;
     private AdPresentation? _shown;
     private double _left;
     private bool _countdownDone;
@@ -74,6 +89,20 @@ public sealed class AdOverlay : Behaviour
 
     /// <summary>Whether the close button can be pressed now.</summary>
     public bool CanClose => _shown is not null && _close.ActiveSelf;
+
+    /// <summary>Whether a full-screen ad of any network covers the screen of a run (nothing is made to find out).</summary>
+    public static bool IsCovering(Runtime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        return runtime.FindService<Holder>()?.Overlay is { IsAlive: true, IsShowing: true };
+    }
+
+    /// <summary>The run's overlay if it has been made, else null.</summary>
+    public static AdOverlay? Find(Runtime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        return runtime.FindService<Holder>()?.Overlay is { IsAlive: true } overlay ? overlay : null;
+    }
 
     /// <summary>The run's overlay, made on first use (and made again if something destroyed it).</summary>
     public static AdOverlay ForRun(Runtime runtime)
@@ -100,7 +129,11 @@ public sealed class AdOverlay : Behaviour
         _countdownDone = false;
         _title.Content = ad.Title;
         _body.Content = ad.Body;
+        LayOutTexts(ad);
         _badge.Content = ad.Badge;
+        _closeLabel.Content = ad.CloseLabel;
+        var closeRect = _close.GetComponent<RectTransform>()!;
+        closeRect.SizeDelta = new Vector2(Math.Max(168, 48 + ad.CloseLabel.Length * 15), closeRect.SizeDelta.Y);
         _close.SetActive(ad.CloseDuringCountdown);
         _screen.SetActive(true);
         Refresh();
@@ -129,7 +162,18 @@ public sealed class AdOverlay : Behaviour
 
     protected override void Update()
     {
-        if (_shown is null || _countdownDone)
+        if (_shown is null)
+        {
+            return;
+        }
+        // Escape is the phone's back key: it closes the ad once the close button is there, and goes no further.
+        if (CanClose && Input.GetKeyDown(Key.Escape))
+        {
+            Input.UseKey(Key.Escape);
+            OnClosePressed();
+            return;
+        }
+        if (_countdownDone)
         {
             return;
         }
@@ -149,6 +193,30 @@ public sealed class AdOverlay : Behaviour
         var ad = _shown;
         _shown = null;
         ad?.CloseRequested?.Invoke();
+    }
+
+    /// <summary>With an icon: icon left, texts in the middle, install button right; without: texts centred.</summary>
+    private void LayOutTexts(AdPresentation ad)
+    {
+        var withIcon = ad.Icon is not null;
+        _icon.SetActive(withIcon);
+        _install.SetActive(withIcon);
+        if (withIcon)
+        {
+            _icon.GetComponent<RawImage>()!.Texture = ad.Icon;
+            _installLabel.Content = ad.CallToAction;
+            _title.Alignment = TextAnchor.MiddleLeft;
+            _body.Alignment = TextAnchor.UpperLeft;
+            _title.Rect.Place(new Vector2(0f, 0f), new Vector2(470, 50), new Vector2(136, 112), new Vector2(0f, 0f));
+            _body.Rect.Place(new Vector2(0f, 0f), new Vector2(470, 84), new Vector2(136, 24), new Vector2(0f, 0f));
+        }
+        else
+        {
+            _title.Alignment = TextAnchor.MiddleCenter;
+            _body.Alignment = TextAnchor.MiddleCenter;
+            _title.Rect.Place(new Vector2(0.5f, 0f), new Vector2(780, 56), new Vector2(0, 104), new Vector2(0.5f, 0f));
+            _body.Rect.Place(new Vector2(0.5f, 0f), new Vector2(780, 70), new Vector2(0, 30), new Vector2(0.5f, 0f));
+        }
     }
 
     private void EndCountdown()
@@ -211,6 +279,14 @@ public sealed class AdOverlay : Behaviour
         _title.Rect.Place(new Vector2(0.5f, 0f), new Vector2(780, 56), new Vector2(0, 104), new Vector2(0.5f, 0f));
         _body = Label(card.GameObject, "Body", 24, FontStyle.Normal, MutedText);
         _body.Rect.Place(new Vector2(0.5f, 0f), new Vector2(780, 70), new Vector2(0, 30), new Vector2(0.5f, 0f));
+        _icon = Element(card.GameObject, "Icon");
+        RectOf(_icon).Place(new Vector2(0f, 0f), new Vector2(96, 96), new Vector2(24, 52), new Vector2(0f, 0f));
+        _icon.AddComponent<RawImage>(i => i.RaycastTarget = false);
+        var install = Rounded(card.GameObject, "Install", InstallFill);
+        install.GameObject.AddComponent<Button>(b => b.TargetGraphic = install).OnClick.Add(OnPicturePressed);
+        install.Rect.Place(new Vector2(1f, 0f), new Vector2(190, 64), new Vector2(-24, 68), new Vector2(1f, 0f));
+        _installLabel = Label(install.GameObject, "Label", 26, FontStyle.Bold, Color.White);
+        _install = install.GameObject;
 
         var badge = Rounded(_screen, "Badge", BadgeFill);
         badge.RaycastTarget = false;
@@ -225,49 +301,17 @@ public sealed class AdOverlay : Behaviour
 
         var close = Rounded(_screen, "CloseButton", ButtonFill);
         close.Rect.Place(new Vector2(1f, 1f), new Vector2(168, 72), new Vector2(-28, -20), new Vector2(1f, 1f));
-        close.GameObject.AddComponent<Button>(b => b.TargetGraphic = close).OnClick.Add(OnClosePressed);
-        var closeLabel = Label(close.GameObject, "Label", 28, FontStyle.Bold, Color.White);
-        closeLabel.Content = "Close";
-        closeLabel.Rect.Stretch();
+        close.GameObject.AddComponent<Button>(b =>
+        {
+            b.TargetGraphic = close;
+            b.BackKey = true; // Escape closes the ad once it may be closed
+        }).OnClick.Add(OnClosePressed);
+        _closeLabel = Label(close.GameObject, "Label", 28, FontStyle.Bold, Color.White);
+        _closeLabel.Content = "Close";
+        _closeLabel.Rect.Stretch();
         _close = close.GameObject;
 
         _screen.SetActive(false);
-    }
-
-    private static GameObject Element(GameObject parent, string name)
-    {
-        var go = new GameObject(name, parent.Transform);
-        go.AddComponent<RectTransform>();
-        return go;
-    }
-
-    private static RectTransform RectOf(GameObject go) => go.GetComponent<RectTransform>()!;
-
-    private static Image Rounded(GameObject parent, string name, Color color)
-    {
-        var go = Element(parent, name);
-        var img = go.AddComponent<Image>(i =>
-        {
-            i.Color = color;
-            i.Texture = AdArt.RoundedRect;
-            i.Type = ImageType.Sliced;
-            i.SliceBorder = new Vector4(AdArt.CornerRadius + 2);
-        });
-        return img;
-    }
-
-    private static Text Label(GameObject parent, string name, float size, FontStyle style, Color color)
-    {
-        var go = Element(parent, name);
-        var text = go.AddComponent<Text>(t =>
-        {
-            t.FontSize = size;
-            t.Style = style;
-            t.Color = color;
-            t.BestFit = true;
-        });
-        text.Rect.Stretch();
-        return text;
     }
 
     private sealed class Holder

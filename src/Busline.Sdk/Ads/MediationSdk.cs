@@ -38,6 +38,7 @@ public sealed class MediationSdk
     private double _rewardedLoadLeft = -1;
     private bool _interstitialReady;
     private bool _rewardedAvailable;
+    private int _served;
     private Shown? _shown;
     private AdOverlay? _overlay;
 
@@ -144,6 +145,8 @@ public sealed class MediationSdk
             _units.Add(unit);
         }
         IsInitialized = true;
+        // The overlay is made now, early in the run, so that it hears Escape before the screens under it.
+        AdOverlay.ForRun(_runtime);
         Log.Information("Mediation: initialised with key {Key} for {Units}", appKey, string.Join(", ", _units));
     }
 
@@ -177,8 +180,13 @@ public sealed class MediationSdk
         _interstitialReady = false;
         var placement = string.IsNullOrEmpty(placementName) ? DefaultInterstitialPlacement : placementName;
         var settings = EffectiveSettings;
+        var house = HouseAds.At(_served++);
         Present(new Shown(ShownAdKind.Interstitial, placement), new AdPresentation
         {
+            Title = house.Headline,
+            Body = house.Body,
+            Icon = HouseAdArt.IconFor(house),
+            CallToAction = house.CallToAction,
             Badge = settings.TestMode ? "Test ad" : "Ad",
             CountdownSeconds = settings.InterstitialCloseSeconds,
             CountdownFormat = "Close in {0}",
@@ -221,8 +229,13 @@ public sealed class MediationSdk
         var placement = string.IsNullOrEmpty(placementName) ? DefaultRewardedPlacement : placementName;
         var shown = new Shown(ShownAdKind.RewardedVideo, placement);
         var settings = EffectiveSettings;
+        var house = HouseAds.At(_served++);
         Present(shown, new AdPresentation
         {
+            Title = house.Headline,
+            Body = house.Body,
+            Icon = HouseAdArt.IconFor(house),
+            CallToAction = house.CallToAction,
             Badge = settings.TestMode ? "Test ad" : "Ad",
             CountdownSeconds = settings.VideoSeconds,
             CountdownFormat = "Reward in {0}",
@@ -369,7 +382,7 @@ public sealed class MediationSdk
         {
             return false;
         }
-        error = _shown is not null ? new MediationError(MediationError.AlreadyShowing, "An ad is already showing")
+        error = _shown is not null || AdOverlay.IsCovering(_runtime) ? new MediationError(MediationError.AlreadyShowing, "An ad is already showing")
             : !loaded ? new MediationError(MediationError.NothingToShow, notLoaded)
             : null;
         return error is null;

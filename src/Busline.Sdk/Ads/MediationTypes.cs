@@ -13,6 +13,7 @@ public enum ShownAdKind
     None,
     Interstitial,
     RewardedVideo,
+    AppOpen,
 }
 
 /// <summary>Why a load or a show did not work, as the network reports it.</summary>

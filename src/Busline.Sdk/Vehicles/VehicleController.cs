@@ -40,7 +40,7 @@ namespace Busline.Sdk.Vehicles;
 /// <para>
 /// <b>Who drives.</b> While <see cref="PlayerControllable"/> is set and <see cref="AiDriven"/> is clear, the
 /// pedals and steering come from <see cref="VehicleInput"/>; otherwise from <see cref="ThrottleInput"/>,
-/// <see cref="BrakeInput"/>, <see cref="SteerInput"/> and <see cref="HandbrakeInput"/>, which an
+/// <see cref="BrakeInput"/>, <see cref="ServiceBrakeInput"/>, <see cref="SteerInput"/> and <see cref="HandbrakeInput"/>, which an
 /// <see cref="AIDriver"/> (or the game) sets.
 /// </para>
 /// <para>
@@ -88,6 +88,7 @@ public sealed class VehicleController : Behaviour
     private float _blinkClock;
     private float _throttleInput;
     private float _brakeInput;
+    private float _serviceBrakeInput;
     private float _steerInput;
     private float _handbrakeInput;
     private AudioClip? _engineClip;
@@ -281,11 +282,21 @@ public sealed class VehicleController : Behaviour
         set => _throttleInput = Clamp01(value);
     }
 
-    /// <summary>Brake pedal, 0 … 1.</summary>
+    /// <summary>Brake pedal, 0 … 1. With <see cref="AutoReverse"/>, pressed again at a standstill it backs the bus up.</summary>
     public float BrakeInput
     {
         get => _brakeInput;
         set => _brakeInput = Clamp01(value);
+    }
+
+    /// <summary>
+    /// The brake alone, 0 … 1 (the keyboard's Space): it brakes in either direction, cuts the drive and
+    /// holds the bus at a standstill, and never changes the direction of travel.
+    /// </summary>
+    public float ServiceBrakeInput
+    {
+        get => _serviceBrakeInput;
+        set => _serviceBrakeInput = Clamp01(value);
     }
 
     /// <summary>Steering, −1 (full left) … 1 (full right).</summary>
@@ -660,6 +671,7 @@ public sealed class VehicleController : Behaviour
         {
             ThrottleInput = VehicleInput.Throttle;
             BrakeInput = VehicleInput.Brake;
+            ServiceBrakeInput = VehicleInput.ServiceBrake;
             SteerInput = VehicleInput.Steering;
             HandbrakeInput = VehicleInput.Handbrake ? 1f : 0f;
         }
@@ -727,6 +739,15 @@ public sealed class VehicleController : Behaviour
         {
             drive = gas;
             service = brk;
+            _standstillTimer = 0f;
+        }
+
+        // The brake alone brakes whichever way the bus goes, takes the drive away and starts no change of direction.
+        var hold = _serviceBrakeInput;
+        if (hold > 0.05f)
+        {
+            service = MathF.Max(service, hold);
+            drive *= 1f - hold;
             _standstillTimer = 0f;
         }
 

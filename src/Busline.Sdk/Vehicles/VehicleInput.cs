@@ -39,7 +39,7 @@ public enum VehicleInputControl
 
 /// <summary>
 /// What the player asks of the vehicle, gathered from every device: the keyboard (W/S/A/D and the arrow
-/// keys through the "Horizontal" and "Vertical" axes, Space = brake), a gamepad (left stick steers, right
+/// keys through the "Horizontal" and "Vertical" axes; S and ↓ brake and, at a standstill, reverse; Space only brakes), a gamepad (left stick steers, right
 /// trigger is the throttle, left trigger the brake, the south button the handbrake), and the on-screen
 /// controls. The on-screen pedals and steering buttons are flags the user interface sets on pointer down
 /// and clears on pointer up (<see cref="GasPedal"/>, <see cref="BrakePedal"/>, <see cref="LeftButton"/>,
@@ -136,13 +136,16 @@ public static class VehicleInput
             }
             var v = MathF.Max(0f, -Input.GetAxis("Vertical"));
             v = MathF.Max(v, Trigger(4));
-            if (s.Brake || Input.GetKey(Key.Space))
+            if (s.Brake)
             {
                 v = 1f;
             }
             return Math.Clamp(v, 0f, 1f);
         }
     }
+
+    /// <summary>The brake that never reverses, 0 … 1: Space. S, ↓ and the brake pedal back up at a standstill; Space only stops and holds.</summary>
+    public static float ServiceBrake => VehicleRunState.Current is not null && Input.GetKey(Key.Space) ? 1f : 0f;
 
     /// <summary>Steering asked for, −1 (left) … 1 (right).</summary>
     public static float Steering

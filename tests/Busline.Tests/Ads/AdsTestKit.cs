@@ -9,16 +9,20 @@ namespace Busline.Tests.Ads;
 internal static class AdsTestKit
 {
     /// <summary>
-    /// Starts the game with no mediation manager: the one the first scene places is taken away before
-    /// its first frame, so each test sets up the ad layer itself.
+    /// Starts the game with no ad layer: the mediation manager and the other ad objects the first scene
+    /// places are taken away before their first frame, so each test sets up what it needs itself.
     /// </summary>
     public static HeadlessHost StartWithoutManager(Busline.Tests.Support.TempDir dir)
     {
         var host = Busline.Tests.Support.GameHost.Start(dir);
-        if (MarloAdsManager.Live is { } placed)
+        var placed = new[] { nameof(MarloAdsManager), AdMobManager.ObjectName, nameof(AppOpenAdManager), nameof(AdmobAppOpenAd), AdsSetup.ObjectName };
+        foreach (var name in placed)
         {
-            placed.GameObject.SetActive(false);
-            placed.GameObject.Destroy();
+            if (host.Find(name) is { } go)
+            {
+                go.SetActive(false);
+                go.Destroy();
+            }
         }
         host.Frame();
         return host;

@@ -275,7 +275,7 @@ public class AdOverlayTests
         Assert.True(overlay.IsPersistent);
         Assert.Same(canvas, host.Runtime.Ui.Canvases[^1]);
         Assert.All(host.Runtime.Ui.Canvases.Where(c => c != canvas), c => Assert.True(c.SortingOrder < canvas.SortingOrder));
-        Assert.Equal("Busline — Drive the city!", host.Get("AdOverlay/Screen/Card/Title").GetComponent<Text>()!.Content);
+        Assert.Equal(HouseAds.At(0).Headline, host.Get("AdOverlay/Screen/Card/Title").GetComponent<Text>()!.Content); // the first house ad of the run
         Assert.Equal("Test ad", host.Get("AdOverlay/Screen/Badge/Label").GetComponent<Text>()!.Content);
 
         // Neither the first scene's privacy button nor a button in a corner can be pressed through the ad.

@@ -74,7 +74,7 @@ public class BusLevelDrivingTests
         {
             control.okButon();
             host.HoldKey(Key.S, 900);
-            Assert.Equal("R", BusDashboard.GearText(bus));
+            Assert.Equal("R", Busline.Game.Controls.BusDashboard.GearText(bus));
             Assert.InRange(bus.Speed, 5f, 16f);
             Assert.True(Vector3.Dot(bus.GetComponent<Rigidbody>()!.Velocity, bus.Transform.Forward) < 0);
         }

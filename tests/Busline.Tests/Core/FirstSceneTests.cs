@@ -185,6 +185,48 @@ public class ConfigurationTests
         Assert.Contains("malformed", error.Text, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("latencySeconds", "1e300", "0..60")]
+    [InlineData("latencySeconds", "-2", "0..60")]
+    [InlineData("fillRate", "-0.5", "0..1")]
+    [InlineData("fillRate", "7", "0..1")]
+    [InlineData("videoSeconds", "1e9", "0..120")]
+    public void AnAdSettingOutsideItsRangeIsReportedWithWhereAndTheRangeAndTheDefaultIsUsed(string setting, string value, string range)
+    {
+        using var dir = new TempDir();
+        using var host = GameHost.Start(dir);
+        var path = dir.File("game.json");
+        File.WriteAllText(path, $"{{ \"ads\": {{ \"mediationAppKey\": \"k\", \"{setting}\": {value} }} }}");
+
+        var config = GameConfig.Load(path);
+
+        var defaults = new AdsConfig();
+        Assert.Equal((defaults.FillRate, defaults.LatencySeconds, defaults.VideoSeconds), (config.Ads.FillRate, config.Ads.LatencySeconds, config.Ads.VideoSeconds));
+        Assert.Equal("k", config.Ads.MediationAppKey); // the rest of the file still counts
+        var error = Assert.Single(host.Log, l => l.Level == Serilog.Events.LogEventLevel.Error && l.Text.Contains(path, StringComparison.Ordinal));
+        Assert.Contains("ads." + setting, error.Text, StringComparison.Ordinal);
+        Assert.Contains(range, error.Text, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("timeoutSeconds", "1e300", "0.1..300")]
+    [InlineData("fetchQuotaWindowMinutes", "-1", "0.01..10080")]
+    public void ARemoteValuesSettingOutsideItsRangeIsReportedAndTheDefaultIsUsed(string setting, string value, string range)
+    {
+        using var dir = new TempDir();
+        using var host = GameHost.Start(dir);
+        var path = dir.File("game.json");
+        File.WriteAllText(path, $"{{ \"remoteConfig\": {{ \"{setting}\": {value} }} }}");
+
+        var config = GameConfig.Load(path);
+
+        var defaults = new RemoteValuesConfig();
+        Assert.Equal((defaults.TimeoutSeconds, defaults.FetchQuotaWindowMinutes), (config.RemoteConfig.TimeoutSeconds, config.RemoteConfig.FetchQuotaWindowMinutes));
+        var error = Assert.Single(host.Log, l => l.Level == Serilog.Events.LogEventLevel.Error && l.Text.Contains(path, StringComparison.Ordinal));
+        Assert.Contains("remoteConfig." + setting, error.Text, StringComparison.Ordinal);
+        Assert.Contains(range, error.Text, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void TheShippedConfigurationLoadsCleanly()
     {

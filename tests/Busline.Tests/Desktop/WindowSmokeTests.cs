@@ -52,7 +52,7 @@ public sealed partial class WindowSmokeTests(ITestOutputHelper output)
     [InlineData("--bench-drive", "--benchmark")]
     [InlineData("--level|2", "--scene")]
     [InlineData("--scene|GamePlayScene|--level|21", "--level")]
-    [InlineData("--benchmark|b.json|--screenshot|s.png", "--screenshot")]
+    [InlineData("--benchmark|b.json|--screenshot|s.jpg", ".png")]
     // Numbers that do not read as numbers, or do not fit one.
     [InlineData("--level|abc", "--level")]
     [InlineData("--level", "--level")]

@@ -139,6 +139,26 @@ public class ShowroomTests
         }
     }
 
+    [Theory]
+    [InlineData(int.MaxValue - 50, int.MaxValue)]
+    [InlineData(int.MaxValue, int.MaxValue)]
+    [InlineData(-150, -50)]
+    public void GetMoreCoinsStopsAtTheTopOfTheRangeAndTheBadgeStaysOnOneLine(int before, int after)
+    {
+        using var dir = new TempDir();
+        var (host, _) = Open(dir, () => Prefs.SetInt(Keys.TotalCoins, before));
+        using (host)
+        {
+            host.Click("CoinBar/GetCoinsButton");
+            host.Frame();
+            Assert.Equal(after, Prefs.GetInt(Keys.TotalCoins));
+            var badge = host.Get("CoinBar/Amount").GetComponent<Busline.Engine.Text>()!;
+            Assert.Equal(after.ToString("N0", System.Globalization.CultureInfo.InvariantCulture), badge.Content);
+            Assert.False(badge.Wrap); // drawn smaller when long, never broken over lines
+            Assert.True(badge.BestFit);
+        }
+    }
+
     [Fact]
     public void ArrivingWithTimeStoppedStartsItAgainAndTheBackKeyGoesToTheMenu()
     {

@@ -120,17 +120,131 @@ public class SettingsStoreTests
     }
 
     [Fact]
-    public void AMissingFileStartsWithDefaultsAndIsReportedOnce()
+    public void AFirstStartWithNoFileIsNotAnErrorAndSavesTheFirstChange()
     {
         using var dir = new TempDir();
         using var host = GameHost.Start(dir);
         host.Frame();
-        var error = Assert.Single(Errors(host));
-        Assert.Contains(dir.File(JsonFileStore.FileName), error.Text, StringComparison.Ordinal);
+        Assert.Empty(Errors(host));
+        Assert.Contains(host.Log, l => l.Level == LogEventLevel.Information && l.Text.Contains("starting fresh", StringComparison.Ordinal)
+            && l.Text.Contains(dir.File(JsonFileStore.FileName), StringComparison.Ordinal));
         Assert.True(host.Get("PermissionPanel").ActiveSelf);
         Prefs.SetInt("coins", 1);
         host.Frame();
         Assert.True(File.Exists(dir.File(JsonFileStore.FileName)));
+    }
+
+    /// <summary>
+    /// Settings files the game did not write the usual way. Each holds a returning player's progress
+    /// (privacy accepted, 40 coins): the game must show it, save a change, and lose nothing.
+    /// </summary>
+    public static TheoryData<string> UnusualFiles => ["byte-order mark", "read-only", "symbolic link", "newer version's entries", "leftover temporary files"];
+
+    private const string Progress = "{\"format\":\"busline-settings\",\"version\":1,\"ints\":{\"permission\":1,\"coins\":40}}";
+
+    [Theory]
+    [MemberData(nameof(UnusualFiles))]
+    public void AnUnusualSettingsFileKeepsThePlayersProgress(string kind)
+    {
+        using var dir = new TempDir();
+        var file = dir.File(JsonFileStore.FileName);
+        var real = file; // where the progress really lives
+        switch (kind)
+        {
+            case "byte-order mark":
+                File.WriteAllBytes(file, [0xEF, 0xBB, 0xBF, .. System.Text.Encoding.UTF8.GetBytes(Progress)]);
+                break;
+            case "read-only":
+                File.WriteAllText(file, Progress);
+                if (OperatingSystem.IsWindows())
+                {
+                    File.SetAttributes(file, FileAttributes.ReadOnly);
+                }
+                else
+                {
+                    File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+                }
+                break;
+            case "symbolic link":
+                Directory.CreateDirectory(dir.File("synced"));
+                real = dir.File(Path.Combine("synced", "busline.json"));
+                File.WriteAllText(real, Progress);
+                File.CreateSymbolicLink(file, Path.Combine("synced", "busline.json"));
+                break;
+            case "newer version's entries":
+                File.WriteAllText(file, "{\"format\":\"busline-settings\",\"version\":2,\"ints\":{\"permission\":1,\"coins\":40,\"miles\":1e12},"
+                    + "\"bools\":{\"hints\":true},\"trophies\":[\"first-route\"]}");
+                break;
+            case "leftover temporary files":
+                File.WriteAllText(file, Progress);
+                File.WriteAllText(file + ".tmp", "{\"ints\":{\"coi");
+                File.WriteAllText(file + ".bak.tmp", "{");
+                break;
+        }
+
+        using (var host = GameHost.Start(dir))
+        {
+            Assert.False(File.Exists(file + ".tmp")); // cleared on load, before any save
+            Assert.False(File.Exists(file + ".bak.tmp"));
+            host.Frame();
+            Assert.Equal(40, Prefs.GetInt(Keys.Coins));
+            Assert.False(host.Get("PermissionPanel").ActiveSelf); // accepted on an earlier start
+            Prefs.SetInt(Keys.Coins, 55);
+            host.Frame();
+            Assert.Equal(55, Prefs.GetInt(Keys.Coins)); // whatever the disk allows, the run's progress stays
+            Assert.Empty(Directory.GetFiles(dir.Path, "*.corrupt-*"));
+
+            switch (kind)
+            {
+                case "read-only":
+                    Assert.Equal(40, ReadInts(file)["coins"]); // not replaced
+                    Assert.Single(Errors(host), e => e.Text.Contains("read-only", StringComparison.Ordinal));
+                    break;
+                case "symbolic link":
+                    Assert.NotNull(new FileInfo(file).LinkTarget); // still a link
+                    Assert.Equal(55, ReadInts(real)["coins"]);
+                    Assert.Equal(40, ReadInts(file + ".bak")["coins"]);
+                    Assert.Empty(Errors(host));
+                    break;
+                case "newer version's entries":
+                    using (var doc = JsonDocument.Parse(File.ReadAllText(file)))
+                    {
+                        var root = doc.RootElement;
+                        Assert.Equal(55, root.GetProperty("ints").GetProperty("coins").GetInt32());
+                        Assert.Equal(1e12, root.GetProperty("ints").GetProperty("miles").GetDouble());
+                        Assert.True(root.GetProperty("bools").GetProperty("hints").GetBoolean());
+                        Assert.Equal("first-route", root.GetProperty("trophies")[0].GetString());
+                    }
+                    break;
+                default:
+                    Assert.Equal(55, ReadInts(file)["coins"]);
+                    Assert.Empty(Errors(host));
+                    break;
+            }
+        }
+    }
+
+    [Fact]
+    public void AFileTheGameMayNotReadIsLeftInPlaceAndNeverWrittenOver()
+    {
+        using var dir = new TempDir();
+        var file = dir.File(JsonFileStore.FileName);
+        File.WriteAllText(file, Progress);
+        // Tests may run with rights that read any file, so the refusal is the reader's.
+        using var host = GameHost.Start(new TempDir());
+        var store = new JsonFileStore(dir.Path, path => path == file ? throw new UnauthorizedAccessException($"Access to the path '{path}' is denied.") : File.ReadAllBytes(path));
+
+        var error = Assert.Single(Errors(host));
+        Assert.Contains(file, error.Text, StringComparison.Ordinal);
+        Assert.Contains("left as it is", error.Text, StringComparison.Ordinal);
+        store.Set(Keys.Coins, SettingValue.FromInt(7));
+        store.Flush();
+        store.Flush();
+
+        Assert.True(store.TryGet(Keys.Coins, out var coins) && coins.Int == 7); // the run's progress, in memory
+        Assert.Equal(Progress, File.ReadAllText(file)); // the file itself is untouched
+        Assert.Empty(Directory.GetFiles(dir.Path, "*.corrupt-*"));
+        Assert.Single(Errors(host));
     }
 
     private static Dictionary<string, int> ReadInts(string path)

@@ -5,8 +5,16 @@ namespace Busline.Tests.Support;
 /// <summary>Starts the real game headless on a test directory.</summary>
 public static class GameHost
 {
+    /// <summary>
+    /// Starts the game. App-open ads are not filled (the one at start-up would cover every screen a test
+    /// goes on to press); the tests of app-open ads switch them back on with <c>host.Ads.AppOpenFill</c>.
+    /// </summary>
     public static HeadlessHost Start(TempDir dir, string? scene = null, int seed = 1)
-        => HeadlessHost.Start(new HostOptions { DataDirectory = dir.Path, Seed = seed, StartScene = scene, Game = new Busline.Game.BuslineGame() });
+    {
+        var host = HeadlessHost.Start(new HostOptions { DataDirectory = dir.Path, Seed = seed, StartScene = scene, Game = new Busline.Game.BuslineGame() });
+        host.Ads.AppOpenFill = false;
+        return host;
+    }
 
     /// <summary>
     /// Starts the game as a returning player (privacy accepted), lets the first scene open the main menu

@@ -30,9 +30,39 @@ public class VehicleInputTests
         rig.Host.KeyUp(Key.W);
         rig.Host.KeyDown(Key.Space);
         rig.Host.Frames(2); // at least one physics step
-        Assert.Equal(1f, rig.Vehicle.BrakeInput);
+        Assert.Equal(1f, rig.Vehicle.ServiceBrakeInput);
         rig.RunUntil(() => rig.Vehicle.Speed < 0.5f, 8);
         Assert.Equal(0, rig.Vehicle.CurrentGear); // the brake held through the stop does not back up
+    }
+
+    [Fact]
+    public void SpaceStopsTheBusAndHoldsItButNeverBacksItUp()
+    {
+        using var rig = PlayerBus();
+        rig.Host.HoldKey(Key.W, 240);
+        Assert.True(rig.Vehicle.Speed > 10f);
+
+        rig.Host.KeyDown(Key.Space);
+        rig.RunUntil(() => rig.Vehicle.Speed < 0.3f, 10);
+        // Let go and press again at a standstill, as the brake pedal would back up: Space only holds.
+        rig.Host.KeyUp(Key.Space);
+        rig.Host.KeyDown(Key.Space);
+        var stoppedAt = rig.Bus.Transform.Position;
+        rig.Host.Seconds(3);
+        Assert.True(rig.Vehicle.CurrentGear >= 0, $"gear {rig.Vehicle.CurrentGear}");
+        Assert.True(System.Numerics.Vector3.Distance(stoppedAt, rig.Bus.Transform.Position) < 0.1f);
+
+        // S at a standstill is the way into reverse; Space then stops the bus going backwards too.
+        rig.Host.KeyUp(Key.Space);
+        rig.Host.HoldKey(Key.S, 240);
+        Assert.Equal(-1, rig.Vehicle.CurrentGear);
+        Assert.True(rig.Vehicle.ForwardSpeed < -1f, $"forward speed {rig.Vehicle.ForwardSpeed}");
+        rig.Host.KeyDown(Key.S);
+        rig.Host.KeyDown(Key.Space);
+        rig.RunUntil(() => rig.Vehicle.Speed < 0.3f, 10);
+        Assert.True(rig.Vehicle.Speed < 0.3f);
+        rig.Host.Seconds(2);
+        Assert.True(rig.Vehicle.Speed < 0.3f); // held, with the reverse pedal still down
     }
 
     [Fact]

@@ -220,22 +220,13 @@ internal sealed partial class PhysicsWorld
             {
                 continue;
             }
-            try
+            if (enter)
             {
-                if (enter)
-                {
-                    b.OnTriggerEnter(other);
-                }
-                else
-                {
-                    b.OnTriggerExit(other);
-                }
+                HookGuard.Run((b, other, target), static s => s.b.OnTriggerEnter(s.other), static s => HookGuard.HookFailed(s.b, "OnTriggerEnter", s.target.Name));
             }
-#pragma warning disable CA1031 // one faulty component must not end the run: it is logged and the step goes on
-            catch (Exception ex)
-#pragma warning restore CA1031
+            else
             {
-                Log.Exception(ex, $"{b.GetType().Name}.{(enter ? "OnTriggerEnter" : "OnTriggerExit")} on '{target.Name}' failed");
+                HookGuard.Run((b, other, target), static s => s.b.OnTriggerExit(s.other), static s => HookGuard.HookFailed(s.b, "OnTriggerExit", s.target.Name));
             }
         }
     }
@@ -264,16 +255,7 @@ internal sealed partial class PhysicsWorld
             {
                 continue;
             }
-            try
-            {
-                b.OnCollisionEnter(collision);
-            }
-#pragma warning disable CA1031 // one faulty component must not end the run: it is logged and the step goes on
-            catch (Exception ex)
-#pragma warning restore CA1031
-            {
-                Log.Exception(ex, $"{b.GetType().Name}.OnCollisionEnter on '{target.Name}' failed");
-            }
+            HookGuard.Run((b, collision, target), static s => s.b.OnCollisionEnter(s.collision), static s => HookGuard.HookFailed(s.b, "OnCollisionEnter", s.target.Name));
         }
     }
 }

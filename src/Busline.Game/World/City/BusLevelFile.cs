@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Busline.Engine;
+using Busline.Game.Core;
 
 namespace Busline.Game.World;
 
@@ -22,7 +23,7 @@ namespace Busline.Game.World;
 /// </summary>
 public static class BusLevelFile
 {
-    public const int LevelCount = 20;
+    public const int LevelCount = Careers.BusLevels;
     public const int MaxStops = 12;
 
     private static readonly JsonSerializerOptions Json = new()

@@ -38,18 +38,6 @@ internal static class Geo
     /// <summary>The rotation about y that turns +z onto <paramref name="d"/>.</summary>
     public static Matrix4x4 YawTo(Vector2 d) => Matrix4x4.CreateRotationY(MathF.Atan2(d.X, d.Y));
 
-    public static float SignedArea(IReadOnlyList<Vector2> pts)
-    {
-        var a = 0f;
-        for (var i = 0; i < pts.Count; i++)
-        {
-            var p = pts[i];
-            var q = pts[(i + 1) % pts.Count];
-            a += p.X * q.Y - q.X * p.Y;
-        }
-        return a * 0.5f;
-    }
-
     public static bool Contains(IReadOnlyList<Vector2> poly, Vector2 p)
     {
         var inside = false;

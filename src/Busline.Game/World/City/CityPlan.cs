@@ -1,4 +1,5 @@
 using System.Numerics;
+using Busline.Game.Core;
 
 namespace Busline.Game.World;
 
@@ -496,7 +497,7 @@ internal sealed class CityPlan
         // The first level leaves from the depot; the others spread out as far from each other as they can.
         var depotLane = DepotRoad.Lanes.First(static l => !l.Forward);
         Starts.Add(new Pose(depotLane.PointAt(depotLane.Length * 0.45f), depotLane.HeadingAt(0)));
-        while (Starts.Count < 20)
+        while (Starts.Count < Careers.BusLevels)
         {
             var best = candidates[0];
             var bestScore = -1f;

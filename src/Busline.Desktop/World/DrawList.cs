@@ -1,0 +1,276 @@
+using System.Numerics;
+using Busline.Engine;
+using EngineMesh = Busline.Engine.Mesh;
+using Material = Busline.Engine.Material;
+
+namespace Busline.Desktop.World;
+
+/// <summary>One index range of a mesh to draw, with its material and its place in the world.</summary>
+internal struct DrawItem
+{
+    public GpuMesh Mesh;
+    public Material Material;
+    public int IndexStart;
+    public int IndexCount;
+    public Matrix4x4 Model;
+    public Matrix4x4 Normal;
+    public float Distance;
+    public float NearestDistance;
+    public bool ReceiveShadows;
+    public bool Mirrored;
+}
+
+/// <summary>
+/// What a frame draws: the mesh renderers within their distances, culled against the camera's view (the
+/// main pass) and against the sun's box (the shadow casters), and the main pass's drawing order. The
+/// arrays are kept from frame to frame, so a steady frame allocates nothing.
+/// </summary>
+internal sealed class DrawList
+{
+    private static readonly Material DefaultMaterial = new("default", new Color(0.8f, 0.8f, 0.8f));
+
+    private DrawItem[] _items = new DrawItem[1024];
+    private int _itemCount;
+    private DrawItem[] _casters = new DrawItem[1024];
+    private int _casterCount;
+    private ulong[] _opaqueKeys = new ulong[1024];
+    private int[] _opaqueOrder = new int[1024];
+    private int _opaqueCount;
+    private ulong[] _alphaKeys = new ulong[64];
+    private int[] _alphaOrder = new int[64];
+    private int _alphaCount;
+
+    /// <summary>What the camera sees this frame.</summary>
+    public Frustum View { get; } = new();
+
+    /// <summary>What the sun's shadow map covers this frame.</summary>
+    public Frustum Light { get; } = new();
+
+    /// <summary>Items of the main pass.</summary>
+    public int Count => _itemCount;
+
+    /// <summary>Items of the shadow pass: neighbouring index ranges of one mesh are one item.</summary>
+    public int CasterCount => _casterCount;
+
+    public int CulledByDistance { get; private set; }
+
+    public int CulledByFrustum { get; private set; }
+
+    /// <summary>Solid items, in the order they are drawn (after <see cref="Sort"/>).</summary>
+    public int OpaqueCount => _opaqueCount;
+
+    /// <summary>See-through items, in the order they are drawn (after <see cref="Sort"/>).</summary>
+    public int AlphaCount => _alphaCount;
+
+    public ref DrawItem Caster(int i) => ref _casters[i];
+
+    public ref DrawItem Opaque(int k) => ref _items[_opaqueOrder[k]];
+
+    public ref DrawItem Alpha(int k) => ref _items[_alphaOrder[k]];
+
+    /// <summary>Triangles of the main pass.</summary>
+    public int Triangles => TrianglesOf(_items, _itemCount);
+
+    /// <summary>Triangles of the shadow pass.</summary>
+    public int CasterTriangles => TrianglesOf(_casters, _casterCount);
+
+    /// <summary>Whether an item reaches into the distance where shadows are drawn and shows them.</summary>
+    public static bool TakesShadows(in DrawItem item, float shadowReach) => item.ReceiveShadows && item.NearestDistance < shadowReach;
+
+    /// <summary>
+    /// Fills the list from the world's mesh renderers. <see cref="View"/> (and with <paramref name="shadows"/>
+    /// <see cref="Light"/>) must be set for this frame.
+    /// </summary>
+    public void Collect(RenderWorld world, Vector3 camPos, float drawDistance, float lodBias, bool shadows, GpuCache cache)
+    {
+        _itemCount = 0;
+        _casterCount = 0;
+        var culledDistance = 0;
+        var culledFrustum = 0;
+        var maxSq = drawDistance * drawDistance;
+        var renderers = world.Renderers;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.IsVisible)
+            {
+                continue;
+            }
+            var bounds = r.WorldBounds;
+            var sqDistance = bounds.SqrDistance(camPos);
+            if (!InLodRange(r, sqDistance, lodBias))
+            {
+                culledDistance++;
+                continue;
+            }
+            var inRange = sqDistance <= maxSq;
+            var inView = inRange && !r.ShadowsOnly && View.Touches(bounds);
+            var caster = shadows && r.CastShadows && Light.Touches(bounds);
+            if (!inView)
+            {
+                if (inRange)
+                {
+                    culledFrustum++;
+                }
+                else
+                {
+                    culledDistance++;
+                }
+                if (!caster)
+                {
+                    continue;
+                }
+            }
+            var gpu = cache.MeshFor(r.Mesh!);
+            if (gpu is null)
+            {
+                continue;
+            }
+            var mesh = r.Mesh!;
+            var model = r.Transform.LocalToWorld;
+            var normal = Matrix4x4.Identity;
+            if (inView && Matrix4x4.Invert(model, out var inverse))
+            {
+                normal = Matrix4x4.Transpose(inverse);
+            }
+            var distance = Vector3.Distance(camPos, bounds.Center);
+            // A negative scale turns the picture of every triangle over, so its faces cull the other way.
+            var mirrored = inView && model.GetDeterminant() < 0;
+            var runOpen = false;
+            for (var s = 0; s < mesh.SubMeshCount; s++)
+            {
+                var sub = mesh.SubMeshes[s];
+                if (sub.IndexCount == 0)
+                {
+                    continue;
+                }
+                var material = r.MaterialFor(s) ?? DefaultMaterial;
+                var item = new DrawItem
+                {
+                    Mesh = gpu,
+                    Material = material,
+                    IndexStart = sub.IndexStart,
+                    IndexCount = sub.IndexCount,
+                    Model = model,
+                    Normal = normal,
+                    Distance = distance,
+                    NearestDistance = MathF.Sqrt(sqDistance),
+                    ReceiveShadows = r.ReceiveShadows,
+                    Mirrored = mirrored,
+                };
+                if (inView)
+                {
+                    Push(ref _items, ref _itemCount, item);
+                }
+                if (caster && !material.IsTransparent)
+                {
+                    // The shadow map needs no materials: neighbouring index ranges of one mesh go in one draw.
+                    if (runOpen && _casters[_casterCount - 1].IndexStart + _casters[_casterCount - 1].IndexCount == sub.IndexStart)
+                    {
+                        _casters[_casterCount - 1].IndexCount += sub.IndexCount;
+                    }
+                    else
+                    {
+                        Push(ref _casters, ref _casterCount, item);
+                    }
+                    runOpen = true;
+                }
+                else
+                {
+                    runOpen = false;
+                }
+            }
+        }
+        CulledByDistance = culledDistance;
+        CulledByFrustum = culledFrustum;
+    }
+
+    /// <summary>
+    /// Orders the main pass: solid surfaces that take shadows first, then near to far (grouped by material
+    /// within a distance band); see-through ones far to near.
+    /// </summary>
+    public void Sort(float shadowReach, GpuCache cache)
+    {
+        _opaqueCount = 0;
+        _alphaCount = 0;
+        for (var i = 0; i < _itemCount; i++)
+        {
+            ref var item = ref _items[i];
+            if (item.Material.IsTransparent)
+            {
+                Grow(ref _alphaKeys, ref _alphaOrder, _alphaCount + 1);
+                _alphaKeys[_alphaCount] = ~(ulong)BitConverter.SingleToUInt32Bits(item.Distance);
+                _alphaOrder[_alphaCount++] = i;
+            }
+            else
+            {
+                Grow(ref _opaqueKeys, ref _opaqueOrder, _opaqueCount + 1);
+                var unshadowed = TakesShadows(in item, shadowReach) ? 0UL : 1UL;
+                var band = (ulong)Math.Min(4095, (int)(MathF.Log2(1f + item.Distance) * 16f));
+                _opaqueKeys[_opaqueCount] = (unshadowed << 52) | (band << 40) | ((ulong)(uint)cache.MaterialId(item.Material) << 20) | (uint)(i & 0xFFFFF);
+                _opaqueOrder[_opaqueCount++] = i;
+            }
+        }
+        Array.Sort(_opaqueKeys, _opaqueOrder, 0, _opaqueCount);
+        Array.Sort(_alphaKeys, _alphaOrder, 0, _alphaCount);
+    }
+
+    /// <summary>Copies the main pass in the order it was drawn, with the engine mesh behind each item.</summary>
+    public void CopyTo(List<WorldRenderer.DrawnItem> into, GpuCache cache)
+    {
+        var source = new Dictionary<GpuMesh, EngineMesh>(ReferenceEqualityComparer.Instance);
+        cache.SourcesOf(source);
+        for (var k = 0; k < _opaqueCount; k++)
+        {
+            Add(into, source, ref Opaque(k));
+        }
+        for (var k = 0; k < _alphaCount; k++)
+        {
+            Add(into, source, ref Alpha(k));
+        }
+    }
+
+    private static void Add(List<WorldRenderer.DrawnItem> into, Dictionary<GpuMesh, EngineMesh> source, ref DrawItem item)
+    {
+        if (source.TryGetValue(item.Mesh, out var mesh))
+        {
+            into.Add(new WorldRenderer.DrawnItem(mesh, item.IndexStart, item.IndexCount, item.Model, item.Material, item.Mirrored));
+        }
+    }
+
+    /// <summary>Whether the camera is within the renderer's own distances (a detailed or a plain version of something).</summary>
+    private static bool InLodRange(MeshRenderer r, float sqDistance, float lodBias)
+    {
+        var from = r.ShowFrom * lodBias;
+        var until = r.ShowUntil * lodBias;
+        return sqDistance >= from * from && (float.IsPositiveInfinity(until) || sqDistance < until * until);
+    }
+
+    private static int TrianglesOf(DrawItem[] items, int count)
+    {
+        var indices = 0;
+        for (var i = 0; i < count; i++)
+        {
+            indices += items[i].IndexCount;
+        }
+        return indices / 3;
+    }
+
+    private static void Push(ref DrawItem[] items, ref int count, in DrawItem item)
+    {
+        if (count == items.Length)
+        {
+            Array.Resize(ref items, items.Length * 2);
+        }
+        items[count++] = item;
+    }
+
+    private static void Grow(ref ulong[] keys, ref int[] order, int needed)
+    {
+        if (needed > keys.Length)
+        {
+            Array.Resize(ref keys, keys.Length * 2);
+            Array.Resize(ref order, order.Length * 2);
+        }
+    }
+}

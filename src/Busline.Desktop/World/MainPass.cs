@@ -1,0 +1,268 @@
+using System.Numerics;
+using Busline.Engine;
+using Raylib_cs;
+using Color = Busline.Engine.Color;
+using Material = Busline.Engine.Material;
+using RlColor = Raylib_cs.Color;
+
+namespace Busline.Desktop.World;
+
+/// <summary>What the main pass needs of a frame besides its draw list: the view, the light, fog and the shadow map to read.</summary>
+internal readonly record struct MainPassFrame(
+    Matrix4x4 ViewProj,
+    Vector3 CamPos,
+    RenderEnvironment Environment,
+    float DrawDistance,
+    Vector3 SunDir,
+    Vector3 SunColor,
+    QualityLevel Quality,
+    bool Shadows,
+    ShadowMapView ShadowMap,
+    int ShadowMapSize,
+    uint ShadowTexture);
+
+/// <summary>What the sky of a frame needs: the picture's size, the camera's view and the sun.</summary>
+internal readonly record struct SkyView(int Width, int Height, Quaternion CamRot, float Fov, float Aspect, Color Zenith, Color Horizon, Vector3 SunDir, Vector3 SunColor);
+
+/// <summary>
+/// The picture itself: the draw list's solid surfaces lit by the sun and the ambient, with fog (and the
+/// shadow map within the shadow distance), then the sky behind them, then the see-through surfaces over both.
+/// </summary>
+internal sealed class MainPass
+{
+    private const int CullFront = 0;
+    private const int CullBack = 1;
+
+    private Shader _lit;
+    private LitLocations _loc;
+    private int _litKind;
+
+    /// <summary>Draws the list (sorted here); the number of draw calls.</summary>
+    public int Draw(DrawList list, WorldPrograms programs, GpuCache cache, in MainPassFrame frame, SkyView? sky)
+    {
+        var quality = frame.Quality;
+        var shadows = frame.Shadows;
+        // Only what comes within the shadow distance is drawn with the program that reads the shadow map: on a
+        // software rasteriser that lookup costs every pixel of the surface, however far the pixel is.
+        var kind = !shadows ? WorldPrograms.Unshadowed : quality.Shadows == ShadowQuality.High ? WorldPrograms.SoftShadows : WorldPrograms.FourTapShadows;
+        var shadowReach = shadows ? quality.ShadowDistance : -1f;
+        list.Sort(shadowReach, cache);
+
+        // One program per shadow kind: the lit shader runs every line for every pixel on a software
+        // rasteriser, so work a level does not use is left out of its program altogether. The frame's
+        // values go to both programs this frame may use.
+        SetFrameValues(programs, WorldPrograms.Unshadowed, frame);
+        if (kind != WorldPrograms.Unshadowed)
+        {
+            SetFrameValues(programs, kind, frame);
+        }
+        _litKind = kind;
+        _lit = programs.Lit(kind);
+        _loc = programs.LitAt(kind);
+        var shadowTexture = shadows ? frame.ShadowTexture : cache.White;
+        BeginLit(shadowTexture);
+        Rlgl.DisableColorBlend();
+
+        Material? current = null;
+        var currentVersion = -1;
+        var flags = new Vector3(-1);
+        var culling = true;
+        var mirrored = false;
+        var draws = 0;
+        var sinceFlush = 0;
+        for (var k = 0; k < list.OpaqueCount; k++)
+        {
+            ref var item = ref list.Opaque(k);
+            UseLit(programs, DrawList.TakesShadows(in item, shadowReach) ? kind : WorldPrograms.Unshadowed, ref current, ref flags);
+            DrawLit(cache, ref item, ref current, ref currentVersion, ref flags, ref culling, ref mirrored);
+            draws++;
+            sinceFlush += item.IndexCount / 3;
+            if (sinceFlush >= GlFlush.EveryTriangles)
+            {
+                sinceFlush = 0;
+                GlFlush.Now();
+            }
+        }
+        if (sky is { } view)
+        {
+            // Opaque surfaces are in the depth buffer now; the sky fills what is left, before anything
+            // see-through is blended over it. Raylib's own drawing takes the state over, so it is set again after.
+            Rlgl.DisableVertexArray();
+            Rlgl.EnableColorBlend();
+            DrawSky(programs, view);
+            BeginLit(shadowTexture);
+            current = null;
+            flags = new Vector3(-1);
+            culling = true;
+            mirrored = false;
+        }
+        if (list.AlphaCount > 0)
+        {
+            Rlgl.EnableColorBlend();
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+            Rlgl.DisableDepthMask();
+            for (var k = 0; k < list.AlphaCount; k++)
+            {
+                ref var item = ref list.Alpha(k);
+                UseLit(programs, DrawList.TakesShadows(in item, shadowReach) ? kind : WorldPrograms.Unshadowed, ref current, ref flags);
+                DrawLit(cache, ref item, ref current, ref currentVersion, ref flags, ref culling, ref mirrored);
+                draws++;
+            }
+            Rlgl.EnableDepthMask();
+        }
+
+        // Hand the state back as raylib's 2D drawing expects it.
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        return draws;
+    }
+
+    /// <summary>Draws an index range of an uploaded mesh with the current program.</summary>
+    public static unsafe void DrawElements(GpuMesh mesh, int start, int count)
+    {
+        if (Rlgl.EnableVertexArray(mesh.Mesh.VaoId))
+        {
+            Rlgl.DrawVertexArrayElements(start, count, null);
+        }
+    }
+
+    /// <summary>Hands one lit program the values every surface of the frame shares.</summary>
+    private static void SetFrameValues(WorldPrograms programs, int kind, in MainPassFrame frame)
+    {
+        var env = frame.Environment;
+        var quality = frame.Quality;
+        var loc = programs.LitAt(kind);
+        Rlgl.EnableShader(programs.Lit(kind).Id);
+        Rlgl.SetUniformMatrix(loc.ViewProj, frame.ViewProj);
+        Uniforms.Set(loc.CameraPos, frame.CamPos);
+        Uniforms.Set(loc.SunDir, frame.SunDir);
+        Uniforms.Set(loc.SunColor, frame.SunColor);
+        var ai = env.AmbientIntensity;
+        Uniforms.Set(loc.AmbSky, Uniforms.Rgb(env.AmbientSkyColor) * ai);
+        Uniforms.Set(loc.AmbEquator, Uniforms.Rgb(env.AmbientEquatorColor) * ai);
+        Uniforms.Set(loc.AmbGround, Uniforms.Rgb(env.AmbientGroundColor) * ai);
+        Uniforms.Set(loc.FogColor, Uniforms.Rgb(env.FogColor));
+        // Fog never ends past the draw distance, so nothing pops in at the edge.
+        var fogEnd = MathF.Min(env.FogEndDistance, frame.DrawDistance);
+        var fogStart = MathF.Min(env.FogStartDistance, fogEnd * 0.9f);
+        Uniforms.Set(loc.FogParams, new Vector3(fogStart, 1f / MathF.Max(0.01f, fogEnd - fogStart), env.Fog ? 1f : 0f));
+        if (kind != WorldPrograms.Unshadowed)
+        {
+            Rlgl.SetUniformMatrix(loc.Light, frame.ShadowMap.ViewProj);
+            var fadeEnd = quality.ShadowDistance;
+            Uniforms.Set(loc.ShadowParams, new Vector4(quality.Shadows == ShadowQuality.High ? 2f : 1f, frame.ShadowMapSize, fadeEnd * 0.8f, fadeEnd));
+            Uniforms.Set(loc.ShadowBias, new Vector2(frame.ShadowMap.TexelWorld, 1f / (2f * frame.ShadowMap.DepthRange)));
+        }
+        else
+        {
+            Uniforms.Set(loc.ShadowParams, Vector4.Zero);
+        }
+    }
+
+    /// <summary>Switches to another lit program; the material's values are then sent again.</summary>
+    private void UseLit(WorldPrograms programs, int kind, ref Material? current, ref Vector3 flags)
+    {
+        if (kind == _litKind)
+        {
+            return;
+        }
+        _litKind = kind;
+        _lit = programs.Lit(kind);
+        _loc = programs.LitAt(kind);
+        Rlgl.EnableShader(_lit.Id);
+        current = null;
+        flags = new Vector3(-1);
+    }
+
+    /// <summary>Turns the chosen lit program on with its two textures, depth testing and the engine's culling.</summary>
+    private void BeginLit(uint shadowTexture)
+    {
+        Rlgl.EnableShader(_lit.Id);
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.EnableTexture(shadowTexture);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFront);
+    }
+
+    private void DrawLit(GpuCache cache, ref DrawItem item, ref Material? current, ref int currentVersion, ref Vector3 flags, ref bool culling, ref bool mirrored)
+    {
+        if (item.Mirrored != mirrored)
+        {
+            mirrored = item.Mirrored;
+            Rlgl.SetCullFace(mirrored ? CullBack : CullFront);
+        }
+        var m = item.Material;
+        if (!ReferenceEquals(m, current) || m.Version != currentVersion)
+        {
+            current = m;
+            currentVersion = m.Version;
+            Uniforms.Set(_loc.ColDiffuse, Uniforms.Rgba(m.Color));
+            Uniforms.Set(_loc.Emission, Uniforms.Rgb(m.EmissionColor));
+            Uniforms.Set(_loc.UvTransform, new Vector4(m.MainTextureScale.X, m.MainTextureScale.Y, m.MainTextureOffset.X, m.MainTextureOffset.Y));
+            Rlgl.EnableTexture(cache.TextureFor(m.MainTexture));
+            if (m.DoubleSided == culling)
+            {
+                culling = !m.DoubleSided;
+                if (culling)
+                {
+                    Rlgl.EnableBackfaceCulling();
+                }
+                else
+                {
+                    Rlgl.DisableBackfaceCulling();
+                }
+            }
+        }
+        var f = new Vector3(m.Unlit ? 1 : 0, m.DoubleSided ? 1 : 0, item.ReceiveShadows ? 1 : 0);
+        if (f != flags)
+        {
+            flags = f;
+            Uniforms.Set(_loc.Flags, f);
+        }
+        Rlgl.SetUniformMatrix(_loc.Model, item.Model);
+        Rlgl.SetUniformMatrix(_loc.Normal, item.Normal);
+        DrawElements(item.Mesh, item.IndexStart, item.IndexCount);
+    }
+
+    /// <summary>
+    /// Paints the sky behind what is already drawn: it lies on the far plane, so the depth test keeps it to the
+    /// pixels nothing covers and its per-pixel work is never spent on a wall.
+    /// </summary>
+    private static void DrawSky(WorldPrograms programs, in SkyView view)
+    {
+        var (width, height, camRot, fov, aspect, zenith, horizon, sunDir, sunColor) = view;
+        var t = MathF.Tan(fov * MathUtil.Deg2Rad * 0.5f);
+        var right = Vector3.Transform(Vector3.UnitX, camRot) * t * aspect;
+        var up = Vector3.Transform(Vector3.UnitY, camRot) * t;
+        var forward = Vector3.Transform(Vector3.UnitZ, camRot);
+        var loc = programs.SkyAt;
+        Rlgl.EnableShader(programs.Sky.Id);
+        Uniforms.Set(loc.Viewport, new Vector2(width, height));
+        Uniforms.Set(loc.Right, right);
+        Uniforms.Set(loc.Up, up);
+        Uniforms.Set(loc.Forward, forward);
+        Uniforms.Set(loc.Zenith, Uniforms.Rgb(zenith));
+        Uniforms.Set(loc.Horizon, Uniforms.Rgb(horizon));
+        Uniforms.Set(loc.SunDir, sunDir);
+        Uniforms.Set(loc.SunColor, sunColor);
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginShaderMode(programs.Sky);
+        Raylib.DrawRectangle(0, 0, width, height, RlColor.White);
+        Raylib.EndShaderMode();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+}

@@ -1,0 +1,223 @@
+using System.Numerics;
+using Busline.Engine;
+using Raylib_cs;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Busline.Desktop.World;
+
+/// <summary>How a shadow map was drawn: the sun's box projection, a map texel in metres and the box's depth range.</summary>
+internal readonly record struct ShadowMapView(Matrix4x4 ViewProj, float TexelWorld, float DepthRange);
+
+/// <summary>
+/// The sun's shadow map: a depth texture drawn from the sun over the part of the view within the shadow
+/// distance, filled with the draw list's casters. At "High" the map is drawn after the picture, for the
+/// next frame (<see cref="DrawnLate"/>).
+/// </summary>
+internal sealed class ShadowPass
+{
+    private uint _fbo;
+    private uint _depth;
+    private int _size;
+    private bool _broken;
+    private bool _lateValid;
+    private ShadowMapView _late;
+
+    /// <summary>Whether the driver lets the map compare depths as it is read (one filtered lookup for four texels).</summary>
+    public bool CompareSupported { get; private set; }
+
+    /// <summary>The map's depth texture.</summary>
+    public uint DepthTexture => _depth;
+
+    /// <summary>The map's size in texels.</summary>
+    public int Size => _size;
+
+    /// <summary>
+    /// At "High" the shadow map is drawn after the picture, for the next frame: reading a map drawn moments
+    /// before makes a software rasteriser wait for it to finish. Shadows then trail their casters by a frame.
+    /// </summary>
+    public static bool DrawnLate(QualityLevel quality) => quality.Shadows == ShadowQuality.Low;
+
+    /// <summary>Looks for the driver's depth comparison (the window's context must exist).</summary>
+    public void Load() => CompareSupported = DepthCompare.Load();
+
+    /// <summary>The map, made or remade at this size; false when the driver cannot make one.</summary>
+    public bool Ensure(int size)
+    {
+        if (_broken)
+        {
+            return false;
+        }
+        size = Math.Clamp(size, 256, 4096);
+        if (_fbo != 0 && _size == size)
+        {
+            return true;
+        }
+        if (_fbo != 0)
+        {
+            Rlgl.UnloadFramebuffer(_fbo);
+            _fbo = 0;
+        }
+        var fbo = Rlgl.LoadFramebuffer();
+        if (fbo == 0)
+        {
+            _broken = true;
+            return false;
+        }
+        Rlgl.EnableFramebuffer(fbo);
+        var depth = Rlgl.LoadTextureDepth(size, size, false);
+        if (CompareSupported)
+        {
+            DepthCompare.Enable(depth);
+        }
+        Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        var complete = Rlgl.FramebufferComplete(fbo);
+        Rlgl.DisableFramebuffer();
+        if (!complete)
+        {
+            Log.Warning("No shadow map on this graphics driver; shadows are off");
+            Rlgl.UnloadFramebuffer(fbo);
+            _broken = true;
+            return false;
+        }
+        _fbo = fbo;
+        _depth = depth;
+        _lateValid = false;
+        _size = size;
+        return true;
+    }
+
+    /// <summary>
+    /// The sun's box projection over the part of the view within the shadow distance, its centre snapped
+    /// to whole shadow-map texels so shadow edges stay still while the camera moves.
+    /// </summary>
+    public ShadowMapView Fit(Vector3 camPos, Quaternion camRot, float fov, float aspect, float shadowDistance, Vector3 sunTravel)
+    {
+        var forward = Vector3.Transform(Vector3.UnitZ, camRot);
+        var halfH = shadowDistance * MathF.Tan(fov * MathUtil.Deg2Rad * 0.5f);
+        var halfW = halfH * aspect;
+        var half = shadowDistance * 0.5f;
+        var radius = MathF.Sqrt(half * half + halfW * halfW + halfH * halfH);
+        var center = camPos + forward * half;
+        var up = MathF.Abs(sunTravel.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        var toLight = Quaternion.Conjugate(MathUtil.LookRotation(sunTravel, up));
+        var local = Vector3.Transform(center, toLight);
+        var texelWorld = 2f * radius / _size;
+        local.X = MathF.Round(local.X / texelWorld) * texelWorld;
+        local.Y = MathF.Round(local.Y / texelWorld) * texelWorld;
+        var depthRange = radius + 150f;
+        var view = Matrix4x4.CreateFromQuaternion(toLight) * Matrix4x4.CreateTranslation(-local);
+        return new ShadowMapView(view * Camera.Orthographic(radius, radius, -depthRange, depthRange), texelWorld, depthRange);
+    }
+
+    /// <summary>The map drawn at the end of the last frame, when there is one.</summary>
+    public bool TryLastFrames(out ShadowMapView view)
+    {
+        view = _late;
+        return _lateValid;
+    }
+
+    /// <summary>Notes whether the map now holds a picture for the next frame (drawn late) or not.</summary>
+    public void KeepForNextFrame(ShadowMapView? view)
+    {
+        _lateValid = view is not null;
+        if (view is { } v)
+        {
+            _late = v;
+        }
+    }
+
+    /// <summary>Draws the casters into the map; the number of draw calls.</summary>
+    public int Draw(DrawList list, WorldPrograms programs, in ShadowMapView view)
+    {
+        var target = new RenderTexture2D { Id = _fbo, Texture = new RlTexture { Width = _size, Height = _size } };
+        Raylib.BeginTextureMode(target);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.EnableShader(programs.Depth.Id);
+        Rlgl.SetUniformMatrix(programs.DepthViewProj, view.ViewProj);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        // Both sides go into the map, so open shapes (signs, roofs, planes) cast too.
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.ColorMask(false, false, false, false);
+        var model = programs.DepthModel;
+        for (var i = 0; i < list.CasterCount; i++)
+        {
+            ref var item = ref list.Caster(i);
+            Rlgl.SetUniformMatrix(model, item.Model);
+            MainPass.DrawElements(item.Mesh, item.IndexStart, item.IndexCount);
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        Rlgl.ColorMask(true, true, true, true);
+        Raylib.EndTextureMode();
+        // Hand the state back as raylib's 2D drawing expects it (the map may be drawn last in the frame).
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        return list.CasterCount;
+    }
+
+    /// <summary>Releases the map (before the context closes).</summary>
+    public void Unload()
+    {
+        if (_fbo != 0)
+        {
+            Rlgl.UnloadFramebuffer(_fbo);
+        }
+        Forget();
+    }
+
+    /// <summary>Forgets the map without releasing it: its context is gone, and the map with it.</summary>
+    public void Forget()
+    {
+        _fbo = 0;
+        _depth = 0;
+        _size = 0;
+        _broken = false;
+        _lateValid = false;
+    }
+
+    /// <summary>
+    /// Turns a depth texture into one that compares as it is read, so a single linear lookup filters the
+    /// four nearest shadow-map texels. Raylib has no call for these texture settings, so they are set
+    /// through the system's OpenGL library directly; without it the shader compares by hand.
+    /// </summary>
+    private static unsafe class DepthCompare
+    {
+        private const int Texture2D = 0x0DE1;
+        private const int TextureCompareMode = 0x884C;
+        private const int TextureCompareFunc = 0x884D;
+        private const int CompareRefToTexture = 0x884E;
+        private const int Lequal = 0x0203;
+        private const int TextureMinFilter = 0x2801;
+        private const int TextureMagFilter = 0x2800;
+        private const int Linear = 0x2601;
+
+        // The driver's entry point, the same for every context of the process.
+        private static delegate* unmanaged<int, int, int, void> _texParameteri;
+
+        public static bool Load()
+        {
+            if (_texParameteri != null)
+            {
+                return true;
+            }
+            var export = GlFunctions.Find("glTexParameteri");
+            if (export == 0)
+            {
+                return false;
+            }
+            _texParameteri = (delegate* unmanaged<int, int, int, void>)export;
+            return true;
+        }
+
+        public static void Enable(uint depthTexture)
+        {
+            Rlgl.EnableTexture(depthTexture);
+            _texParameteri(Texture2D, TextureCompareMode, CompareRefToTexture);
+            _texParameteri(Texture2D, TextureCompareFunc, Lequal);
+            _texParameteri(Texture2D, TextureMinFilter, Linear);
+            _texParameteri(Texture2D, TextureMagFilter, Linear);
+            Rlgl.DisableTexture();
+        }
+    }
+}

@@ -1,0 +1,54 @@
+using System.Numerics;
+using Busline.Engine;
+
+namespace Busline.Game.World;
+
+/// <summary>
+/// The view from above for aiming at a bay: high up with a narrow lens, so it looks almost flat, turned so
+/// the bay's way in points up the screen, and framing the bus and the bay together (it climbs as they
+/// part and comes down as the bus closes in).
+/// </summary>
+public sealed class TopDownCamera : Behaviour
+{
+    public Transform? Target { get; set; }
+
+    /// <summary>The point to keep in view besides the bus (the bay's middle).</summary>
+    public Vector3 Goal { get; set; }
+
+    /// <summary>The heading, degrees, that points up the screen.</summary>
+    public float Heading { get; set; }
+
+    public float MinHeight { get; set; } = 45f;
+
+    public float MaxHeight { get; set; } = 140f;
+
+    /// <summary>How quickly the view follows, per second.</summary>
+    public float Stiffness { get; set; } = 3f;
+
+    private bool _placed;
+
+    protected override void OnEnable() => _placed = false;
+
+    protected override void LateUpdate()
+    {
+        if (Target is null)
+        {
+            return;
+        }
+        var bus = Target.Position;
+        var span = Vector3.Distance(new Vector3(bus.X, 0, bus.Z), new Vector3(Goal.X, 0, Goal.Z));
+        // The lens shows about 0.5 m of ground across per metre of height: bus, bay and a margin fit.
+        var fov = GetComponent<Camera>()?.FieldOfView ?? 30f;
+        var spread = 2f * MathF.Tan(fov * MathUtil.Deg2Rad / 2f);
+        var height = Math.Clamp((span + 24f) / spread, MinHeight, MaxHeight);
+        var centre = Vector3.Lerp(bus, Goal, 0.5f);
+        centre.Y = 0;
+        var wanted = centre + Vector3.UnitY * height;
+        var dt = Time.UnscaledDeltaTime;
+        var k = _placed ? 1f - MathF.Exp(-Stiffness * MathF.Max(dt, 0f)) : 1f;
+        _placed = true;
+        Transform.Position = Vector3.Lerp(Transform.Position, wanted, k);
+        // Straight down, with the bay's heading towards the top of the picture.
+        Transform.Rotation = MathUtil.FromEuler(90f, Heading, 0f);
+    }
+}
