@@ -89,6 +89,7 @@ public sealed class trigger : RewardedOffer
     public bool collisionDectn = true;
 
     private float _engineVolume = -1f;
+    private bool _atStop;
 
     /// <summary>A door was opened at a stop: true at a pick-up, false at a drop-off.</summary>
     public event Action<bool>? DoorOpened;
@@ -224,6 +225,22 @@ public sealed class trigger : RewardedOffer
     {
         SetWheels(false);
         Hold();
+        _atStop = true;
+    }
+
+    /// <summary>
+    /// At a stop with the door still to open, the bus stays at the stop: if something let it go meanwhile
+    /// (a fuel refill releases the bus), opening the door holds it again, so the doors always run their
+    /// 7 seconds and give the controls back.
+    /// </summary>
+    private bool HoldForDoor()
+    {
+        if (_atStop)
+        {
+            _atStop = false;
+            Hold();
+        }
+        return IsHeld;
     }
 
     private void SetWheels(bool on)
@@ -278,7 +295,7 @@ public sealed class trigger : RewardedOffer
         DoorOpenedFrame = Time.FrameCount;
         DoorOpenedAtPickup = true;
         DoorOpened?.Invoke(true);
-        if (IsHeld)
+        if (HoldForDoor())
         {
             StartCoroutine(MarkerSequence());
             StartCoroutine(ReleaseSequence());
@@ -309,7 +326,7 @@ public sealed class trigger : RewardedOffer
         DoorOpenedFrame = Time.FrameCount;
         DoorOpenedAtPickup = false;
         DoorOpened?.Invoke(false);
-        if (IsHeld)
+        if (HoldForDoor())
         {
             StartCoroutine(MarkerSequence());
             StartCoroutine(ReleaseSequence());

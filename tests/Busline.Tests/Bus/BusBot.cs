@@ -34,6 +34,7 @@ internal sealed class BusBot : IDisposable
         Bus = GameObject.FindWithTag(Tags.Player)!.GetComponent<trigger>()!;
         Control = Host.Get("GameController").GetComponent<GameControl>()!;
         Guide = GameObject.FindObjectOfType<RouteGuide>()!;
+        Bus.DoorOpened += _ => DoorsOpened++;
     }
 
     public int Level { get; }
@@ -128,17 +129,59 @@ internal sealed class BusBot : IDisposable
                 if (door is { ActiveInHierarchy: true })
                 {
                     Host.Click(door);
-                    DoorsOpened++;
                 }
             }
         }
         return false;
     }
 
+    /// <summary>Closes any full-screen ad at once, as a player who taps its close button would.</summary>
+    public static bool CloseAds(BusBot bot)
+    {
+        if (!bot.Host.Ads.IsShowing)
+        {
+            return false;
+        }
+        bot.Host.Ads.CloseShownAd();
+        return true;
+    }
+
+    /// <summary>Takes the free refill when the tank has run dry (its button on the empty-tank panel).</summary>
+    public static bool TakeFreeRefill(BusBot bot)
+    {
+        var tank = GameObject.FindObjectOfType<OilTankScript>();
+        if (tank?.waringLst is not { ActiveInHierarchy: true } empty || tank.RefillOnItsWay
+            || Descendant(empty.Transform, "FreeRefillButton") is not { } button || !button.GameObject.ActiveInHierarchy)
+        {
+            return false;
+        }
+        bot.Host.Click(button.GameObject);
+        bot.Refills++;
+        return true;
+    }
+
+    public int Refills { get; private set; }
+
+    private static Transform? Descendant(Transform t, string name)
+    {
+        foreach (var c in t.Children)
+        {
+            if (c.GameObject.Name == name)
+            {
+                return c;
+            }
+            if (Descendant(c, name) is { } deeper)
+            {
+                return deeper;
+            }
+        }
+        return null;
+    }
+
     public string Where()
     {
         var p = Bus.Transform.Position;
-        return $"level {Level}: bus at ({p.X:0.0}, {p.Z:0.0}) after {Frames / 60} s, leg {Guide.Leg} of {Guide.Legs.Count}, waypoint {Driver?.CurrentWaypoint} of {Driver?.Waypoints.Count}, doors {DoorsOpened}, count {trigger.count}";
+        return $"level {Level}: refills {Refills}, fuel {OilTankScript.counter}, bus at ({p.X:0.0}, {p.Z:0.0}) after {Frames / 60} s, leg {Guide.Leg} of {Guide.Legs.Count}, waypoint {Driver?.CurrentWaypoint} of {Driver?.Waypoints.Count}, doors {DoorsOpened}, count {trigger.count}";
     }
 
     public void Dispose()

@@ -12,6 +12,8 @@ public static class BusRoutes
     public static void Complete(int level)
     {
         using var bot = new BusBot(level);
+        bot.Helpers.Add(BusBot.TakeFreeRefill);
+        bot.Helpers.Add(BusBot.CloseAds);
         bot.Start();
         var done = bot.Run();
         Assert.True(done, bot.Where());
