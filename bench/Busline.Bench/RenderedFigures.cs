@@ -141,6 +141,9 @@ internal static class RenderedFigures
         // The ratio is taken within each run (the game's frames and the bare drawing moments apart), then the
         // median over the runs: a slow spell of the machine then weighs on both sides of it.
         var ratio = Stats.Median(runs.Where(static r => r.BareMedianMs is > 0).Select(static r => r.MedianMs / r.BareMedianMs!.Value));
+        var cpuRatio = Stats.Median(runs.Where(static r => r.GameCpuMs is > 0 && r.BareCpuMs is > 0).Select(static r => r.GameCpuMs!.Value / r.BareCpuMs!.Value));
+        var cpu = Stats.Median(runs.Select(static r => r.GameCpuMs));
+        var bareCpu = Stats.Median(runs.Select(static r => r.BareCpuMs));
         var bytes = Stats.Median(runs.Select(static r => r.BytesPerFrame));
         var allocating = Stats.Median(runs.Select(static r => (double)r.AllocatingFrames));
         var travel = Stats.Median(runs.Select(static r => r.TravelMetres));
@@ -154,6 +157,9 @@ internal static class RenderedFigures
             }.Where(static g => g is not null)));
         table.Row($"{name}: frame against bare raylib", double.IsNaN(ratio) ? "–" : $"{ratio:0.00}× ({Fmt.Ms(median)} against {Fmt.Ms(bareMedian)})",
             goal is null ? string.Empty : $"≤ {goal.MaxRatio:0.0#}× {Fmt.Mark(ratio <= goal.MaxRatio)}");
+        // Processor time (all of the program's threads, the rasteriser's included) counts the work done
+        // whatever else the machine is busy with: the steadier figure for comparing two builds.
+        table.Row($"{name}: processor time against bare", double.IsNaN(cpuRatio) ? "–" : $"{cpuRatio:0.00}× ({Fmt.Ms(cpu)} against {Fmt.Ms(bareCpu)} of processor time a frame)");
         var last = runs[^1];
         table.Row($"{name}: world drawn", $"{draws:0} draw calls and {Fmt.Count(triangles)} triangles, {shadows:0} calls and {Fmt.Count(shadowTriangles)} triangles into the shadow map (of {last.Renderers} renderers: {last.CulledByDistance} too far, {last.CulledByFrustum} out of view)");
         table.Row($"{name}: allocated, bus moved", $"{Fmt.Bytes(bytes)}/frame ({allocating:0} of {frames} frames allocated); bus moved {travel:0.0} m");
@@ -169,6 +175,9 @@ internal static class RenderedFigures
             frameP99Ms = Fmt.Json(p99),
             renderMedianMs = Fmt.Json(render),
             againstBare = Fmt.Json(ratio),
+            cpuMsPerFrame = Fmt.Json(cpu),
+            bareCpuMsPerFrame = Fmt.Json(bareCpu),
+            cpuAgainstBare = Fmt.Json(cpuRatio),
             drawCalls = Fmt.Json(draws),
             inView = Fmt.Json(visible),
             shadowDrawCalls = Fmt.Json(shadows),

@@ -1,6 +1,5 @@
 using Busline.Engine;
 using Busline.Game.Core;
-using Busline.Game.Menus;
 using Busline.Game.Scenes;
 
 [assembly: GameModule(typeof(Busline.Game.BuslineGame))]
@@ -35,11 +34,11 @@ public sealed class BuslineGame : IGameModule
         // After the statics are back at their launch values, before the first scene is built.
         if (BusLevel is { } bus)
         {
-            levelPlay.LevelNo1 = bus;
+            ChosenLevel.Bus = bus;
         }
         if (ParkingLevel is { } parking)
         {
-            LevelSelection.LevelNo = parking;
+            ChosenLevel.Parking = parking;
         }
     }
 

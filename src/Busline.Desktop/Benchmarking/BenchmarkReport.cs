@@ -25,6 +25,8 @@ internal sealed record BenchmarkReport(
     int AllocatingFrames,
     int Gen0Collections,
     double MeasuredSeconds,
+    double GameCpuMsPerFrame,
+    double? BareCpuMsPerFrame,
     double StepSeconds,
     double? PlayerTravelMetres,
     double[]? PlayerAtEnd,

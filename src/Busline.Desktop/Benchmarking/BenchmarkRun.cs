@@ -65,6 +65,8 @@ internal static class BenchmarkRun
             var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             var gen0Before = GC.CollectionCount(0);
             var measureStart = driver.Seconds;
+            using var self = Process.GetCurrentProcess();
+            var cpuBefore = self.TotalProcessorTime;
             var allocatingFrames = 0;
             for (var i = 0; i < frames; i++)
             {
@@ -91,6 +93,8 @@ internal static class BenchmarkRun
                 shadowTriangles[i] = stats.ShadowTriangles;
             }
             var measuredSeconds = driver.Seconds - measureStart;
+            self.Refresh();
+            var gameCpuMs = (self.TotalProcessorTime - cpuBefore).TotalMilliseconds / frames;
             var bytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocatedBefore) / (double)frames;
             var gen0 = GC.CollectionCount(0) - gen0Before;
             var to = PlayerPosition();
@@ -109,7 +113,11 @@ internal static class BenchmarkRun
             {
                 notes.Add("the last frame drew no world: nothing to draw with plain raylib calls");
             }
+            self.Refresh();
+            var bareCpuBefore = self.TotalProcessorTime;
             var bare = BareReplay.Run(list, backend.Window.World.LastViewProjection, list.Count == 0 ? 0 : frames, stopRequested);
+            self.Refresh();
+            var bareCpuMs = bare.FrameMs.Length == 0 ? (double?)null : (self.TotalProcessorTime - bareCpuBefore).TotalMilliseconds / bare.FrameMs.Length;
             if (list.Count > 0 && bare.FrameMs.Length < frames)
             {
                 return Interrupted();
@@ -146,6 +154,8 @@ internal static class BenchmarkRun
                 AllocatingFrames: allocatingFrames,
                 Gen0Collections: gen0,
                 MeasuredSeconds: Math.Round(measuredSeconds, 4),
+                GameCpuMsPerFrame: Math.Round(gameCpuMs, 3),
+                BareCpuMsPerFrame: bareCpuMs is { } bareCpu ? Math.Round(bareCpu, 3) : null,
                 StepSeconds: FrameDriver.Step60,
                 PlayerTravelMetres: from is { } a && to is { } b ? Math.Round(Vector3.Distance(a, b), 2) : null,
                 PlayerAtEnd: to is { } end ? [Math.Round(end.X, 2), Math.Round(end.Y, 2), Math.Round(end.Z, 2)] : null,

@@ -23,6 +23,8 @@ internal enum WorldTarget
 /// every pixel of every triangle and of the user interface. Levels with edge smoothing draw the world into
 /// a picture of their own: "Ultra" a multisampled one resolved onto the window, "Very High" a plain one
 /// copied across in one quad through FXAA. Levels without smoothing draw straight into the window.
+/// On a software rasteriser (Mesa's llvmpipe) a multisampled picture costs more than the rest of the frame
+/// several times over at any sample count, so there "Ultra" smooths through FXAA as well.
 /// </summary>
 internal sealed class PostProcess
 {
@@ -33,11 +35,23 @@ internal sealed class PostProcess
     private RenderTexture2D _sceneTarget;
     private int _sceneWidth;
     private int _sceneHeight;
+    private bool _software;
+
+    /// <summary>Looks at the driver (the window's context must exist).</summary>
+    public void Load()
+    {
+        var renderer = GlDriver.Renderer();
+        _software = GlDriver.IsSoftware(renderer);
+        if (_software)
+        {
+            Log.Information("Drawing on a software rasteriser ({Renderer}): edges are smoothed by FXAA at every level that smooths them", renderer);
+        }
+    }
 
     /// <summary>Starts drawing the world into the picture this quality level smooths, or into the window.</summary>
     public WorldTarget Begin(QualityLevel quality, int width, int height)
     {
-        if (quality.AntiAliasing >= MultisampleFrom && _multisample.Ensure(width, height, quality.AntiAliasing, out var msaa))
+        if (quality.AntiAliasing >= MultisampleFrom && !_software && _multisample.Ensure(width, height, quality.AntiAliasing, out var msaa))
         {
             Raylib.BeginTextureMode(msaa);
             return WorldTarget.Multisampled;
@@ -86,6 +100,7 @@ internal sealed class PostProcess
     public void Forget()
     {
         _sceneTarget = default;
+        _software = false;
         _multisample.Release(contextGone: true);
     }
 

@@ -66,8 +66,8 @@ internal sealed class WorldPrograms
         var litFragment = Source("lit.frag.glsl");
         for (var kind = 0; kind < _lit.Length; kind++)
         {
-            var fragment = "#version 330\n#define SHADOW_KIND " + kind + "\n#define SHADOW_COMPARE " + (depthCompare ? 1 : 0) + "\n" + litFragment;
-            _lit[kind] = Raylib.LoadShaderFromMemory(litVertex, fragment);
+            var defines = "#version 330\n#define SHADOW_KIND " + kind + "\n#define SHADOW_COMPARE " + (depthCompare ? 1 : 0) + "\n";
+            _lit[kind] = Raylib.LoadShaderFromMemory(defines + litVertex, defines + litFragment);
         }
         Depth = Raylib.LoadShaderFromMemory(Source("depth.vert.glsl"), Source("depth.frag.glsl"));
         Sky = Raylib.LoadShaderFromMemory(Source("sky.vert.glsl"), Source("sky.frag.glsl"));

@@ -188,6 +188,7 @@ internal sealed class WorldRenderer : IDisposable
             return false;
         }
         _shadows.Load();
+        _post.Load();
         if (!_programs.Load(_shadows.CompareSupported))
         {
             return false;

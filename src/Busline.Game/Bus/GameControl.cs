@@ -2,7 +2,6 @@ using System.Collections;
 using Busline.Engine;
 using Busline.Game.Ads;
 using Busline.Game.Core;
-using Busline.Game.Menus;
 
 namespace Busline.Game.Bus;
 
@@ -41,7 +40,7 @@ public sealed class GameControl : Behaviour
     {
         GameConstants.MM = false;
         PaintBus();
-        var n = levelPlay.LevelNo1;
+        var n = ChosenLevel.Bus;
         if (EntriesFor(n) is not { } e)
         {
             return; // no level to set up: the bus stays where the scene placed it
@@ -139,7 +138,7 @@ public sealed class GameControl : Behaviour
     {
         Time.TimeScale = 1;
         SoundSetting.Apply();
-        Prefs.SetInt(Keys.CurrentLevels, levelPlay.LevelNo1 + 1);
+        Prefs.SetInt(Keys.CurrentLevels, ChosenLevel.Bus + 1);
         lvlLoading?.SetActive(true);
         StartCoroutine(NextLevelSequence());
         AdsManager.instance.ShowAdmobInterstitial();
@@ -150,7 +149,7 @@ public sealed class GameControl : Behaviour
         AdsManager.instance.ShowBanner_BottomLeft();
         AdsManager.instance.ShowBanner_BottomRight();
         yield return new WaitForSeconds(2f);
-        levelPlay.LevelNo1++;
+        ChosenLevel.Bus++;
         SceneManager.LoadScene(SceneNames.GamePlayScene);
     }
 

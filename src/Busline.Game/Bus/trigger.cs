@@ -2,7 +2,6 @@ using System.Collections;
 using Busline.Engine;
 using Busline.Game.Ads;
 using Busline.Game.Core;
-using Busline.Game.Menus;
 using Busline.Sdk.Vehicles;
 
 namespace Busline.Game.Bus;
@@ -265,7 +264,7 @@ public sealed class trigger : RewardedOffer
     private void Complete()
     {
         Hold();
-        Prefs.SetInt(Keys.Level(levelPlay.LevelNo1), 1);
+        Prefs.SetInt(Keys.Level(ChosenLevel.Bus), 1);
         AudioListener.Volume = 0;
         driveCanvas?.SetActive(false);
         AdsLoading();

@@ -6,6 +6,9 @@ namespace Busline.Game.Content;
 /// <summary>A side window of a bus body: which side (−1 left, +1 right), its height and its length.</summary>
 internal readonly record struct WindowOpening(int Side, float Bottom, float Top, float Z0, float Z1);
 
+/// <summary>The rear window of a bus body, centred across its back.</summary>
+internal readonly record struct RearOpening(float HalfWidth, float Bottom, float Top);
+
 /// <summary>
 /// The see-through part of a bus body: each body section with openings cut in its sides behind the side
 /// windows, a thin wall round each opening, and the inside a passenger sees — floor, ceiling, end walls,
@@ -26,23 +29,37 @@ internal static class BusInterior
     /// the opening walls in <paramref name="sealSlot"/> and the inside in <paramref name="insideSlot"/>.
     /// A section without openings is the plain bevelled box.
     /// </summary>
-    public static void Section(MeshBuilder b, Vector3 centre, Vector3 size, float bevel, IReadOnlyList<WindowOpening> openings, IReadOnlyList<BusSeat> seats,
-        int paintSlot, int sealSlot, int insideSlot)
+    public static void Section(MeshBuilder b, Vector3 centre, Vector3 size, float bevel, IReadOnlyList<WindowOpening> openings, RearOpening? rear,
+        IReadOnlyList<BusSeat> seats, int paintSlot, int sealSlot, int insideSlot)
     {
         var h = size / 2;
         var mine = openings.Where(o => o.Z0 >= centre.Z - h.Z && o.Z1 <= centre.Z + h.Z && o.Top <= centre.Y + h.Y).ToList();
         b.SubMesh = paintSlot;
-        if (mine.Count == 0)
+        if (mine.Count == 0 && rear is null)
         {
             b.AddRoundedBox(centre, size, bevel);
             return;
         }
 
-        // The bevelled box without the flat sides that get openings, then those sides with the openings left out.
+        // The bevelled box without the flat faces that get openings, then those faces with the openings left out.
         var sides = mine.Select(o => o.Side).Distinct().ToArray();
         var shell = new MeshBuilder();
         shell.AddRoundedBox(centre, size, bevel);
-        b.AddMesh(WithoutSides(shell.ToMesh(), sides), Matrix4x4.Identity, Color.White, paintSlot);
+        b.AddMesh(WithoutFaces(shell.ToMesh(), sides, rear is not null), Matrix4x4.Identity, Color.White, paintSlot);
+        var back = centre.Z - h.Z;
+        if (rear is { } r)
+        {
+            var bx = h.X - bevel;
+            b.SubMesh = paintSlot;
+            b.Color = Color.White;
+            EndFace(b, back, -1, bx, centre.Y - h.Y + bevel, centre.Y + h.Y - bevel, r);
+            b.SubMesh = sealSlot;
+            var zi = back + Wall;
+            Quad(b, new(-r.HalfWidth, r.Bottom, back), new(r.HalfWidth, r.Bottom, back), new(r.HalfWidth, r.Bottom, zi), new(-r.HalfWidth, r.Bottom, zi), Vector3.UnitY);
+            Quad(b, new(-r.HalfWidth, r.Top, back), new(r.HalfWidth, r.Top, back), new(r.HalfWidth, r.Top, zi), new(-r.HalfWidth, r.Top, zi), -Vector3.UnitY);
+            Quad(b, new(-r.HalfWidth, r.Bottom, back), new(-r.HalfWidth, r.Top, back), new(-r.HalfWidth, r.Top, zi), new(-r.HalfWidth, r.Bottom, zi), Vector3.UnitX);
+            Quad(b, new(r.HalfWidth, r.Bottom, back), new(r.HalfWidth, r.Top, back), new(r.HalfWidth, r.Top, zi), new(r.HalfWidth, r.Bottom, zi), -Vector3.UnitX);
+        }
         var faceY0 = centre.Y - h.Y + MathF.Min(bevel, h.Y * 0.95f);
         var faceY1 = centre.Y + h.Y - MathF.Min(bevel, h.Y * 0.95f);
         var faceZ0 = centre.Z - h.Z + bevel;
@@ -72,14 +89,21 @@ internal static class BusInterior
         var x = h.X - Wall;
         var y0 = centre.Y - h.Y + 0.15f;
         var y1 = centre.Y + h.Y - 0.06f;
-        var z0 = centre.Z - h.Z + 0.12f;
+        var z0 = rear is null ? centre.Z - h.Z + 0.12f : back + Wall;
         var z1 = centre.Z + h.Z - 0.12f;
         b.Color = Floor;
         Quad(b, new(-x, y0, z0), new(x, y0, z0), new(x, y0, z1), new(-x, y0, z1), Vector3.UnitY);
         b.Color = Ceiling;
         Quad(b, new(-x, y1, z0), new(x, y1, z0), new(x, y1, z1), new(-x, y1, z1), -Vector3.UnitY);
         b.Color = Walls;
-        Quad(b, new(-x, y0, z0), new(x, y0, z0), new(x, y1, z0), new(-x, y1, z0), Vector3.UnitZ);
+        if (rear is { } inner)
+        {
+            EndFace(b, z0, 1, x, y0, y1, inner);
+        }
+        else
+        {
+            Quad(b, new(-x, y0, z0), new(x, y0, z0), new(x, y1, z0), new(-x, y1, z0), Vector3.UnitZ);
+        }
         Quad(b, new(-x, y0, z1), new(x, y0, z1), new(x, y1, z1), new(-x, y1, z1), -Vector3.UnitZ);
         foreach (var side in new[] { -1, 1 })
         {
@@ -142,21 +166,31 @@ internal static class BusInterior
         }
     }
 
+    /// <summary>A flat face across z = <paramref name="z"/> facing <paramref name="facing"/> along z, with the rear window left open.</summary>
+    private static void EndFace(MeshBuilder b, float z, int facing, float x, float y0, float y1, RearOpening o)
+    {
+        var n = new Vector3(0, 0, facing);
+        Quad(b, new(-x, y0, z), new(-x, o.Bottom, z), new(x, o.Bottom, z), new(x, y0, z), n);
+        Quad(b, new(-x, o.Top, z), new(-x, y1, z), new(x, y1, z), new(x, o.Top, z), n);
+        Quad(b, new(-x, o.Bottom, z), new(-x, o.Top, z), new(-o.HalfWidth, o.Top, z), new(-o.HalfWidth, o.Bottom, z), n);
+        Quad(b, new(o.HalfWidth, o.Bottom, z), new(o.HalfWidth, o.Top, z), new(x, o.Top, z), new(x, o.Bottom, z), n);
+    }
+
     private static void Quad(MeshBuilder b, Vector3 a, Vector3 c, Vector3 d, Vector3 e, Vector3 outward)
     {
         Span<Vector3> q = [a, c, d, e];
         b.AddPolygon(q, default, outward);
     }
 
-    /// <summary>A copy of a bevelled box's mesh without its flat faces towards the given sides of x.</summary>
-    private static Mesh WithoutSides(Mesh box, int[] sides)
+    /// <summary>A copy of a bevelled box's mesh without its flat faces towards the given sides of x (and its back).</summary>
+    private static Mesh WithoutFaces(Mesh box, int[] sides, bool back)
     {
         var kept = new List<ushort>(box.IndexCount);
         var idx = box.Indices;
         for (var i = 0; i < idx.Length; i += 3)
         {
             var n = box.Normals[idx[i]];
-            if (MathF.Abs(n.X) > 0.999f && sides.Contains(MathF.Sign(n.X)))
+            if ((MathF.Abs(n.X) > 0.999f && sides.Contains(MathF.Sign(n.X))) || (back && n.Z < -0.999f))
             {
                 continue;
             }

@@ -319,10 +319,12 @@ public static class BusModel
         }
 
         var seats = BusSeats.Of(s.Kind);
+        var (rearY, rearHeight) = RearWindow(s);
+        var rearWindow = new RearOpening(hw - 0.3f, rearY - rearHeight / 2, rearY + rearHeight / 2);
         foreach (var sec in s.Sections)
         {
             BusInterior.Section(b, new Vector3(0, (sec.Bottom + sec.Top) / 2, (sec.Z0 + sec.Z1) / 2), new Vector3(sec.HalfWidth * 2, sec.Top - sec.Bottom, sec.Z1 - sec.Z0), sec.Bevel,
-                windows, seats, BusMaterials.PaintSlot, BusMaterials.BlackSlot, BusMaterials.InteriorSlot);
+                windows, sec.Z0 <= -s.Length / 2 + 0.01f ? rearWindow : null, seats, BusMaterials.PaintSlot, BusMaterials.BlackSlot, BusMaterials.InteriorSlot);
         }
         foreach (var w in windows)
         {
@@ -372,18 +374,14 @@ public static class BusModel
             Box(b, BusMaterials.BlackSlot, new Vector3(side * (hw + 0.27f), armY - 0.08f, f - 0.11f), new Vector3(0.03f, 0.2f, 0.03f));
         }
 
-        // Rear window and engine grille.
-        if (s.Kind != BusKind.DoubleDecker)
-        {
-            var rt = s.Bands[0].Top - 0.05f;
-            Box(b, BusMaterials.BlackSlot, new Vector3(0, rt - 0.42f, rear - 0.003f), new Vector3(hw * 2 - 0.5f, 0.92f, 0.018f));
-            Box(b, BusMaterials.GlassSlot, new Vector3(0, rt - 0.42f, rear - 0.006f), new Vector3(hw * 2 - 0.6f, 0.8f, 0.032f));
-        }
-        else
-        {
-            Box(b, BusMaterials.BlackSlot, new Vector3(0, 3.4f, rear - 0.003f), new Vector3(hw * 2 - 0.5f, 1.0f, 0.018f));
-            Box(b, BusMaterials.GlassSlot, new Vector3(0, 3.4f, rear - 0.006f), new Vector3(hw * 2 - 0.6f, 0.88f, 0.032f));
-        }
+        // Rear window (see-through, in a seal frame) and engine grille.
+        var (ry, rh) = RearWindow(s);
+        var rw = hw * 2 - 0.6f;
+        Box(b, BusMaterials.BlackSlot, new Vector3(0, ry + rh / 2 + 0.03f, rear - 0.003f), new Vector3(rw + 0.1f, 0.06f, 0.018f));
+        Box(b, BusMaterials.BlackSlot, new Vector3(0, ry - rh / 2 - 0.03f, rear - 0.003f), new Vector3(rw + 0.1f, 0.06f, 0.018f));
+        Box(b, BusMaterials.BlackSlot, new Vector3(-rw / 2 - 0.025f, ry, rear - 0.003f), new Vector3(0.05f, rh, 0.018f));
+        Box(b, BusMaterials.BlackSlot, new Vector3(rw / 2 + 0.025f, ry, rear - 0.003f), new Vector3(0.05f, rh, 0.018f));
+        Box(b, BusMaterials.SideGlassSlot, new Vector3(0, ry, rear - 0.006f), new Vector3(rw, rh, 0.032f));
         Box(b, BusMaterials.TrimSlot, new Vector3(0, s.Bottom + 0.72f, rear - 0.005f), new Vector3(hw * 2 - 0.9f, 0.52f, 0.022f));
         for (var i = 0; i < 4; i++)
         {
@@ -474,6 +472,10 @@ public static class BusModel
             Box(b, BusMaterials.BlackSlot, new Vector3(side * (hw + 0.022f), cy, z), new Vector3(0.03f, top - bottom + 0.02f, i == 0 || i == panes ? 0.1f : 0.075f));
         }
     }
+
+    /// <summary>The middle and height of the rear window.</summary>
+    private static (float Y, float Height) RearWindow(Design s)
+        => s.Kind == BusKind.DoubleDecker ? (3.4f, 0.88f) : (s.Bands[0].Top - 0.05f - 0.42f, 0.8f);
 
     private static float HalfWidthAt(Design s, float z, float y)
     {

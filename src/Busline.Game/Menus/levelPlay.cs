@@ -103,10 +103,12 @@ public sealed class levelPlay : LevelScreen
 {
     public const int Count = Careers.BusLevels;
 
-    /// <summary>The bus level being played, from 1.</summary>
-    public static int LevelNo1;
-
-    static levelPlay() => RunStatics.Register(typeof(levelPlay));
+    /// <summary>The bus level being played, from 1 (<see cref="ChosenLevel.Bus"/>).</summary>
+    public static int LevelNo1
+    {
+        get => ChosenLevel.Bus;
+        set => ChosenLevel.Bus = value;
+    }
 
     protected override int LevelCount => Count;
 
@@ -142,10 +144,12 @@ public sealed class LevelSelection : LevelScreen
 {
     public const int Count = Careers.ParkingLevels;
 
-    /// <summary>The parking level being played, from 1.</summary>
-    public static int LevelNo;
-
-    static LevelSelection() => RunStatics.Register(typeof(LevelSelection));
+    /// <summary>The parking level being played, from 1 (<see cref="ChosenLevel.Parking"/>).</summary>
+    public static int LevelNo
+    {
+        get => ChosenLevel.Parking;
+        set => ChosenLevel.Parking = value;
+    }
 
     protected override int LevelCount => Count;
 

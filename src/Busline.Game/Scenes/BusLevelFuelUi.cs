@@ -179,6 +179,7 @@ internal static class BusLevelFuelUi
             ("CloseButton", "Close", Icon.Close, ButtonStyle.Secondary, tank.okb));
         // The free refill arrives on its own; the fuel stop makes way for the ad.
         made[1].GetComponent<Button>()!.OnClick.Add(() => root.SetActive(false));
+        made[2].GetComponent<Button>()!.BackKey = true;
         root.SetActive(false);
         return root;
     }

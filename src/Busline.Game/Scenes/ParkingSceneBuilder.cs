@@ -28,6 +28,7 @@ internal static class ParkingSceneBuilder
         var n = LevelSelection.LevelNo;
         var course = n >= 1 && n <= stage.Courses.Count ? stage.Courses[n - 1] : null;
         var screen = ParkingLevelUi.Build(control, player, views.next, course);
+        AdSlots.LevelPanels(screen.PauseDialog, screen.CompletePanel, screen.FailPanel);
 
         control.texVehicle1 = BusPaints.Texture(0);
         control.texVehicle2 = BusPaints.Texture(1);

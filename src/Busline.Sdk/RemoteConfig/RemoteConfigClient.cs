@@ -60,6 +60,9 @@ public sealed class RemoteConfigClient : IDisposable
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,
     };
 
+    /// <summary>The longest a fetch may be given.</summary>
+    public static readonly TimeSpan MaxTimeout = TimeSpan.FromMinutes(10);
+
     private RemoteConfigClient(Runtime runtime) => _runtime = runtime;
 
     /// <summary>The client of the run in progress.</summary>
@@ -91,7 +94,7 @@ public sealed class RemoteConfigClient : IDisposable
         ArgumentNullException.ThrowIfNull(settings);
         _settings = settings with
         {
-            Timeout = settings.Timeout > TimeSpan.Zero ? settings.Timeout : TimeSpan.FromSeconds(5),
+            Timeout = settings.Timeout <= TimeSpan.Zero ? TimeSpan.FromSeconds(5) : settings.Timeout > MaxTimeout ? MaxTimeout : settings.Timeout,
             FetchQuota = Math.Max(1, settings.FetchQuota),
             QuotaWindow = settings.QuotaWindow > TimeSpan.Zero ? settings.QuotaWindow : TimeSpan.FromHours(1),
             MaxBytes = Math.Max(256, settings.MaxBytes),

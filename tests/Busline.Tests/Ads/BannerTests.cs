@@ -1,6 +1,7 @@
 using Busline.Engine;
 using Busline.Game.Ads;
 using Busline.Game.Core;
+using Busline.Game.Menus;
 using Busline.Sdk.Ads;
 using Busline.Tests.Support;
 
@@ -244,21 +245,26 @@ public class BannerTests
         Assert.Equal(Screen.NeverSleep, Screen.SleepTimeout);
     }
 
-    [Fact]
-    public void TheBusLevelsPanelsCarryTheirBanners()
+    [Theory]
+    [InlineData(SceneNames.LevelPlay, SceneNames.GamePlayScene)]
+    [InlineData(SceneNames.LevelSelection, SceneNames.GameParking)]
+    public void EachCareersLevelScreenAndLevelPanelsCarryTheirBanners(string levelScreen, string level)
     {
         using var dir = new TempDir();
-        using var host = GameHost.StartIn(dir, SceneNames.LevelPlay);
+        using var host = GameHost.StartIn(dir, levelScreen);
         host.Seconds(1.1);
         Assert.NotNull(host.Ads.Banner(AdPosition.Bottom)); // the level screen's own
-        host.Click("Levels/Level1");
-        host.Seconds(1.2);
-        Assert.Equal(SceneNames.GamePlayScene, host.SceneName);
+        LevelSelection.LevelNo = 1;
+        levelPlay.LevelNo1 = 1;
+        host.LoadScene(level);
+        Assert.Equal(level, host.SceneName);
         Assert.Null(host.Ads.Banner(AdPosition.Bottom)); // gone with the level screen
 
         var pause = host.Get("PauseDialog");
         var complete = host.Get("CompletePanel");
         var fail = host.Get("FailPanel");
+        Assert.NotNull(pause.GetComponent<NativeAdmob>());
+        Assert.NotNull(pause.GetComponent<UIManager>());
         foreach (var (panel, edge) in new[] { (pause, AdPosition.Top), (complete, AdPosition.Bottom), (fail, AdPosition.Bottom) })
         {
             panel.SetActive(true);

@@ -111,6 +111,23 @@ public class RemoteConfigTests
     }
 
     [Fact]
+    public void AnUnreachableServiceIsAnErrorAndTheGameGoesOn()
+    {
+        string url;
+        using (var closed = new LoopbackServer(_ => null))
+        {
+            url = closed.Url; // nobody listens there any more
+        }
+        using var dir = new TempDir();
+        using var host = StartWithSource(dir, url);
+        VisitMainMenuAndWait(host);
+        Assert.True(AdsTestKit.Logged(host, "Fetch encountered an error."));
+        Assert.True(AdsTestKit.Logged(host, "Fetch failed for unknown reason"));
+        Assert.Contains(host.Log, static l => l.Text.Contains("cannot be reached", StringComparison.Ordinal));
+        Assert.Equal(4, GameConstants.totalNoOfTaps);
+    }
+
+    [Fact]
     public void AThrottledClientDoesNotAskAgainUntilTheThrottleEnds()
     {
         using var server = new LoopbackServer(_ => LoopbackServer.Status(429, "Too Many Requests", "Retry-After: 120"));

@@ -414,4 +414,23 @@ public class OilTankTests
             Assert.True(OilTankScript.counter > OilTankScript.FreeRefill - 5);
         }
     }
+
+    [Fact]
+    public void EscapeClosesTheFuelStopAndTheBuyDialogWithoutPausing()
+    {
+        using var dir = new TempDir();
+        var (host, tank) = Level(dir);
+        using (host)
+        {
+            host.Click("FuelStopButton");
+            host.PressKey(Key.Escape);
+            Assert.False(tank.filDai!.ActiveSelf);
+            tank.OpenBuyDialog();
+            host.Frame();
+            host.PressKey(Key.Escape);
+            Assert.False(tank.oilDia!.ActiveSelf);
+            host.Seconds(1.5);
+            Assert.Equal(1, Time.TimeScale);
+        }
+    }
 }

@@ -33,7 +33,7 @@ public partial class LayerTests
     }
 
     [Fact]
-    public void GameFoldersUseEachOtherOneWayAndNoneUsesTheSceneBuilders()
+    public void GameFoldersUseEachOtherOneWayCoreAndContentAtTheBottomAndNoneUsesTheSceneBuilders()
     {
         var root = Path.Combine(RepositoryRoot(), "src", "Busline.Game");
         var folders = Directory.GetDirectories(root).Select(Path.GetFileName).Where(static d => d is not ("bin" or "obj")).Cast<string>().ToArray();
@@ -54,6 +54,9 @@ public partial class LayerTests
         }
         var bothWays = folders.SelectMany(a => uses[a].Where(b => string.CompareOrdinal(a, b) < 0 && uses[b].Contains(a)).Select(b => $"{a} <-> {b}"));
         Assert.Empty(bothWays);
+        // Core and Content are the bottom: they use no subsystem.
+        Assert.Empty(uses["Core"]);
+        Assert.Subset(new HashSet<string> { "Core" }, uses["Content"]);
         var usingScenes = folders.Where(f => f != "Scenes" && uses[f].Contains("Scenes")).ToList();
         Assert.True(usingScenes.Count == 0, "Only the scene builders may use Scenes; these folders do: " + string.Join(", ", usingScenes));
     }

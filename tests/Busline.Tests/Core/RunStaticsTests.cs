@@ -54,7 +54,7 @@ public class RunStaticsTests
 
             // The run has left its marks on the statics.
             var changed = RunStatics.LaunchValues().Where(static v => !SameAsLaunch(v.Field, v.LaunchValue)).Select(static v => v.Field.Name).ToList();
-            Assert.Contains(nameof(levelPlay.LevelNo1), changed);
+            Assert.Contains(nameof(ChosenLevel.Bus), changed);
             Assert.Contains(nameof(maincontroller.dmusic), changed);
             Assert.Contains(nameof(GameConstants.tapsDone), changed);
             Assert.Contains(nameof(MarloAdsManager.instance), changed);
