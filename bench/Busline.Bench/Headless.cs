@@ -23,7 +23,7 @@ internal static class Headless
     public static readonly PlayCase[] PlayCases =
     [
         new("bus level 1, driving", SceneNames.GamePlayScene, BusLevel: 1, ParkingLevel: 1, PressOk: true),
-        new("parking level 1, driving", SceneNames.GameParking, BusLevel: 1, ParkingLevel: 1, PressOk: false),
+        new("parking level 10, driving", SceneNames.GameParking, BusLevel: 1, ParkingLevel: 10, PressOk: false),
     ];
 
     private static HostOptions Options(string dataDir, string scene, BenchGame game) => new()

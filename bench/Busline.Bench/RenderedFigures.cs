@@ -19,6 +19,7 @@ internal static class RenderedFigures
     public static readonly RenderedCase[] Cases =
     [
         new("bus level 1, driving", SceneNames.GamePlayScene, 1),
+        new("parking level 10, driving", SceneNames.GameParking, 10),
     ];
 
     public static object Measure(Rendered host, BenchOptions options, Table table)

@@ -91,7 +91,7 @@ internal static class Program
         };
         var level = new Option<int?>("--level")
         {
-            Description = $"With --scene {SceneNames.GamePlayScene}, open this bus level (1-{Careers.BusLevels}); with --scene {SceneNames.GameParking}, this parking level (1-{Careers.ParkingLevels}).",
+            Description = $"With --scene {SceneNames.GamePlayScene}, open this bus level (default 1; 1-{Careers.BusLevels}); with --scene {SceneNames.GameParking}, this parking level (1-{Careers.ParkingLevels}).",
             HelpName = "N",
             // The range depends on the scene; the command's check below applies it.
             CustomParser = r => WholeNumber(r, "--level", int.MinValue, int.MaxValue),
@@ -272,7 +272,10 @@ internal static class Program
                 LogToConsole = true,
                 ScreenWidth = launch.Width,
                 ScreenHeight = launch.Height,
-                Game = launch.Level is { } level ? BuslineGame.AtLevel(launch.StartScene!, level) : new BuslineGame(),
+                // A play scene opened directly starts at its first level unless --level names another.
+                Game = launch.Level is { } level ? BuslineGame.AtLevel(launch.StartScene!, level)
+                    : launch.StartScene is SceneNames.GamePlayScene or SceneNames.GameParking ? BuslineGame.AtLevel(launch.StartScene, 1)
+                    : new BuslineGame(),
             }, (IPlatformBackend?)benchmarkBackend ?? backend);
             StartupTimes.GameReady = Stopwatch.GetTimestamp();
         }

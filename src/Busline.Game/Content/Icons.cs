@@ -8,7 +8,7 @@ public enum Icon
 {
     Play, Back, Settings, SoundOn, SoundOff, Exit, Lock, Tick, Video, Coin, ArrowLeft, ArrowRight,
     Pause, Restart, Home, Next, Camera, Horn, Lights, Fuel, Star, Close, Cart, Garage, Gamepad, Info,
-    SteeringWheel, SteeringButtons, FuelCan, Door, Bus,
+    SteeringWheel, SteeringButtons, FuelCan, MoreGames, Door, Bus,
 }
 
 /// <summary>
@@ -230,6 +230,9 @@ public static class Icons
         Icon.Gamepad => Minus(Union(RoundBox(0.1f, 0.3f, 0.9f, 0.72f, 0.18f)),
             Union(Box(0.2f, 0.47f, 0.38f, 0.55f), Box(0.25f, 0.42f, 0.33f, 0.6f), Circle(0.66f, 0.46f, 0.05f), Circle(0.76f, 0.56f, 0.05f))),
         Icon.SteeringWheel => Union(Ring(0.5f, 0.5f, 0.42f, 0.1f), Circle(0.5f, 0.5f, 0.1f), Segment(0.12f, 0.5f, 0.88f, 0.5f, 0.09f), Segment(0.5f, 0.5f, 0.5f, 0.9f, 0.09f)),
+        // Four tiles, as a shelf of games: the publisher's other games, apart from the controls' gamepad.
+        Icon.MoreGames => Union(RoundBox(0.14f, 0.14f, 0.44f, 0.44f, 0.07f), RoundBox(0.56f, 0.14f, 0.86f, 0.44f, 0.07f),
+            RoundBox(0.14f, 0.56f, 0.44f, 0.86f, 0.07f), RoundBox(0.56f, 0.56f, 0.86f, 0.86f, 0.07f)),
         Icon.SteeringButtons => Union(Polygon(0.08f, 0.5f, 0.42f, 0.22f, 0.42f, 0.78f), Polygon(0.92f, 0.5f, 0.58f, 0.22f, 0.58f, 0.78f)),
         _ => Union(Ring(0.5f, 0.5f, 0.42f, 0.08f), Box(0.45f, 0.44f, 0.55f, 0.74f), Circle(0.5f, 0.31f, 0.06f)),
     };

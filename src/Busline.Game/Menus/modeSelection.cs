@@ -49,6 +49,9 @@ public sealed class ModeScript : RewardedOffer
     public GameObject? videoButton;
     public GameObject? dialoge;
 
+    /// <summary>The padlock on the card, shown while the career is closed.</summary>
+    public GameObject? lockImage;
+
     protected override void OnEnable()
     {
         selfButton ??= GameObject.GetComponent<Button>();
@@ -66,6 +69,7 @@ public sealed class ModeScript : RewardedOffer
             selfButton.Interactable = unlocked;
         }
         videoButton?.SetActive(!unlocked);
+        lockImage?.SetActive(!unlocked);
     }
 
     public void OpenVideoDialoge() => dialoge?.SetActive(true);

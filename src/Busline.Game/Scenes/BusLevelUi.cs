@@ -56,6 +56,8 @@ internal static class BusLevelUi
         for (var k = 0; k < jobs.Length; k++)
         {
             var (root, panel) = UiSkin.Dialog(ui, "Job" + k.ToString(CultureInfo.InvariantCulture), new Vector2(700, 340));
+            // Near the top, so the bus waiting below stays in view.
+            UiSkin.RectOf(panel).Place(new Vector2(0.5f, 1f), new Vector2(700, 340), new Vector2(0, -28), new Vector2(0.5f, 1f));
             UiSkin.Label(panel, "Heading", "Your route", UiSkin.HeadingSize, FontStyleBold: true)
                 .Rect.Place(new Vector2(0.5f, 1f), new Vector2(640, 56), new Vector2(0, -28), new Vector2(0.5f, 1f));
             var body = UiSkin.Label(panel, "Task", k < jobTexts.Count ? jobTexts[k] : string.Empty, UiSkin.BodySize, color: Palette.TextMuted, alignment: TextAnchor.UpperCenter);

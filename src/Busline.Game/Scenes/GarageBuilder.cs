@@ -15,7 +15,7 @@ namespace Busline.Game.Scenes;
 /// </summary>
 internal static class GarageBuilder
 {
-    public static readonly string[] BusNames = ["City Classic", "Metro Link", "Coach Liner", "Double Decker", "E-Bus"];
+    public static readonly string[] BusNames = ["City Classic", "Metro Link", "Coach Liner", "Double Decker", "School Bus"];
 
     public static void Build()
     {
@@ -137,7 +137,8 @@ internal static class GarageStage
         Stages.Merged(world, "Floor", Stages.Plain, b =>
         {
             b.Color = Color.Hex("#AEB8C2");
-            b.AddBox(new Vector3(2 * Spacing, -0.1f, 10), new Vector3(6 * Spacing, 0.2f, 80));
+            // Floor and back wall reach well past the last bays: the views look out sideways to the right.
+            b.AddBox(new Vector3(2 * Spacing, -0.1f, 10), new Vector3(8 * Spacing, 0.2f, 80));
             b.Color = Color.Hex("#9AA5B0");
             for (var n = 0; n < Kinds.Length; n++)
             {
@@ -145,9 +146,9 @@ internal static class GarageStage
             }
             // The back wall with a band of the skin's yellow.
             b.Color = Color.Hex("#F4F1EA");
-            b.AddBox(new Vector3(2 * Spacing, 6, 16), new Vector3(6 * Spacing, 12, 0.5f));
+            b.AddBox(new Vector3(2 * Spacing, 8, 16), new Vector3(8 * Spacing, 16, 0.5f));
             b.Color = Palette.Primary;
-            b.AddBox(new Vector3(2 * Spacing, 8.5f, 15.7f), new Vector3(6 * Spacing, 0.8f, 0.2f));
+            b.AddBox(new Vector3(2 * Spacing, 8.5f, 15.7f), new Vector3(8 * Spacing, 0.8f, 0.2f));
         });
         for (var n = 0; n < Kinds.Length; n++)
         {

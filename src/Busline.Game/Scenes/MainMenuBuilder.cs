@@ -45,7 +45,7 @@ internal static class MainMenuBuilder
             ("SettingsButton", Icon.Settings, menu.settings, ButtonStyle.Secondary),
             ("RateButton", Icon.Star, menu.rate, ButtonStyle.Secondary),
             ("PrivacyButton", Icon.Info, menu.privacy, ButtonStyle.Secondary),
-            ("MoreGamesButton", Icon.Gamepad, menu.moreApp, ButtonStyle.Secondary),
+            ("MoreGamesButton", Icon.MoreGames, menu.moreApp, ButtonStyle.Secondary),
             ("ExitButton", Icon.Exit, menu.exit, ButtonStyle.Danger),
         ];
         for (var i = 0; i < round.Length; i++)
@@ -117,7 +117,7 @@ internal static class MainMenuBuilder
         var shown = 0;
         foreach (var (key, open) in links)
         {
-            var b = UiSkin.IconButton(column, key, Icon.Gamepad, ButtonStyle.Secondary, open, 80);
+            var b = UiSkin.IconButton(column, key, Icon.MoreGames, ButtonStyle.Secondary, open, 80);
             UiSkin.RectOf(b.GameObject).Place(new Vector2(0.5f, 1f), new Vector2(80, 80), new Vector2(0, -shown * 92), new Vector2(0.5f, 1f));
             if (StoreLinks.HasPromotion(key))
             {

@@ -42,6 +42,7 @@ internal static class ModeSelectionBuilder
             m.selfButton = parking;
             m.videoButton = video.GameObject;
             m.dialoge = dialog;
+            m.lockImage = lockIcon.GameObject;
         });
         video.OnClick.Add(lockScript.OpenVideoDialoge);
         var watch = UiSkin.LabelledIconButton(panel, "WatchButton", "Watch", Icon.Video, ButtonStyle.Primary, lockScript.WatchVideo, 220);
@@ -131,7 +132,7 @@ internal static class PromotionRow
         var shown = 0;
         foreach (var (key, open) in links)
         {
-            var b = UiSkin.IconButton(row, key, Icon.Gamepad, ButtonStyle.Secondary, open, 80);
+            var b = UiSkin.IconButton(row, key, Icon.MoreGames, ButtonStyle.Secondary, open, 80);
             UiSkin.RectOf(b.GameObject).Place(new Vector2(1f, 0.5f), new Vector2(80, 80), new Vector2(-shown * 92, 0), new Vector2(1f, 0.5f));
             if (StoreLinks.HasPromotion(key))
             {

@@ -163,24 +163,35 @@ internal static class ParkingCourses
         var builders = new MeshBuilder?[parts.Length];
         var from = course.Start;
         var chevron = ParkingProps.Chevron;
+        const float spacing = 4f;
+        var next = 4f; // distance along the way of the next chevron
+        var travelled = 0f;
+        var lastReverse = course.Route.Count > 0 && course.Route[0].Reverse;
         foreach (var point in course.Route)
         {
             var to = point.Position;
             var leg = to - from;
             leg.Y = 0;
             var length = leg.Length();
-            if (length > 0.5f)
+            if (point.Reverse != lastReverse)
+            {
+                next = travelled + 3f; // a change of direction starts the arrows afresh
+                lastReverse = point.Reverse;
+            }
+            if (length > 0.01f)
             {
                 var dir = leg / length;
                 var b = builders[point.Part] ??= new MeshBuilder();
                 var colour = point.Reverse ? ReverseArrow : ForwardArrow;
                 var heading = MathF.Atan2(dir.X, dir.Z);
-                for (var s = 3f; s < length - 1f; s += 3.5f)
+                while (next <= travelled + length)
                 {
-                    var at = from + dir * s;
+                    var at = from + dir * (next - travelled);
                     b.AddMesh(chevron, Matrix4x4.CreateRotationY(heading) * Matrix4x4.CreateTranslation(at), colour);
+                    next += spacing;
                 }
             }
+            travelled += length;
             from = to;
         }
         for (var k = 0; k < parts.Length; k++)

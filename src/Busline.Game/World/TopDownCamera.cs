@@ -18,9 +18,12 @@ public sealed class TopDownCamera : Behaviour
     /// <summary>The heading, degrees, that points up the screen.</summary>
     public float Heading { get; set; }
 
-    public float MinHeight { get; set; } = 45f;
+    public float MinHeight { get; set; } = 38f;
 
     public float MaxHeight { get; set; } = 140f;
+
+    /// <summary>Up to this far from the bay, the view keeps bus and bay in the picture together, metres.</summary>
+    public float FrameDistance { get; set; } = 50f;
 
     /// <summary>How quickly the view follows, per second.</summary>
     public float Stiffness { get; set; } = 3f;
@@ -35,14 +38,16 @@ public sealed class TopDownCamera : Behaviour
         {
             return;
         }
-        var bus = Target.Position;
-        var span = Vector3.Distance(new Vector3(bus.X, 0, bus.Z), new Vector3(Goal.X, 0, Goal.Z));
-        // The lens shows about 0.5 m of ground across per metre of height: bus, bay and a margin fit.
+        var bus = new Vector3(Target.Position.X, 0, Target.Position.Z);
+        var goal = new Vector3(Goal.X, 0, Goal.Z);
+        var span = Vector3.Distance(bus, goal);
+        // Close to the bay the view frames both; further off it stays on the bus, looking a little towards
+        // the bay. The lens shows about half a metre of ground per metre of height.
         var fov = GetComponent<Camera>()?.FieldOfView ?? 30f;
         var spread = 2f * MathF.Tan(fov * MathUtil.Deg2Rad / 2f);
-        var height = Math.Clamp((span + 24f) / spread, MinHeight, MaxHeight);
-        var centre = Vector3.Lerp(bus, Goal, 0.5f);
-        centre.Y = 0;
+        var reach = MathF.Min(span, FrameDistance);
+        var height = Math.Clamp((reach + 18f) / spread, MinHeight, MaxHeight);
+        var centre = span < 1e-3f ? bus : bus + (goal - bus) / span * (reach * 0.5f);
         var wanted = centre + Vector3.UnitY * height;
         var dt = Time.UnscaledDeltaTime;
         var k = _placed ? 1f - MathF.Exp(-Stiffness * MathF.Max(dt, 0f)) : 1f;

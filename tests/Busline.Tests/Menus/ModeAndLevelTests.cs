@@ -19,6 +19,7 @@ public class ModeSelectionTests
         {
             Assert.False(Parking(host).Interactable);
             Assert.True(host.Get("ParkingCareer/VideoButton").ActiveSelf);
+            Assert.True(host.Get("ParkingCareer/Lock").ActiveSelf);
 
             host.Click("ParkingCareer/VideoButton");
             Assert.True(host.Get("UnlockDialog").ActiveSelf);
@@ -30,6 +31,7 @@ public class ModeSelectionTests
 
             Assert.True(Parking(host).Interactable);
             Assert.False(host.Get("ParkingCareer/VideoButton").ActiveSelf);
+            Assert.False(host.Get("ParkingCareer/Lock").ActiveSelf); // no padlock on an open career
             Assert.False(host.Get("UnlockDialog").ActiveSelf);
             Assert.Equal(1, Prefs.GetInt(Keys.ParkingMode));
         }
@@ -65,6 +67,7 @@ public class ModeSelectionTests
         using var dir = new TempDir();
         using var host = GameHost.StartIn(dir, SceneNames.ModeSelection, () => Prefs.SetInt(Keys.ParkingMode, stored));
         Assert.Equal(open, Parking(host).Interactable);
+        Assert.Equal(!open, host.Get("ParkingCareer/Lock").ActiveSelf);
     }
 }
 

@@ -67,4 +67,68 @@ public class ParkingCourseRunTests(ITestOutputHelper output)
             Assert.Equal(1, Prefs.GetInt(Keys.NewLevel(level)));
         }
     }
+
+    [Fact]
+    public void DrivingIntoTheConesThreeTimesFailsTheCourseAndLightsTheirMarkers()
+    {
+        using var dir = new TempDir();
+        var (host, bus, course) = Open(dir, 2);
+        using (host)
+        {
+            var cones = course.Items.Where(i => i.Kind == CourseItemKind.Cone && i.Position.X > 0 && i.Position.Z is > -16 and < 6)
+                .OrderBy(i => i.Position.Z).Take(3).Select(i => i.Position).ToArray();
+            Assert.Equal(3, cones.Length);
+            var route = new List<RoutePoint>();
+            foreach (var cone in cones)
+            {
+                route.Add(new RoutePoint(cone, false, 0));
+                route.Add(new RoutePoint(cone + new Vector3(-2.2f, 0, -15f), true, 0)); // straight back off it
+            }
+            var driver = new ParkingDriver(bus, course.Start, route);
+            var failed = host.Get("FailPanel");
+            var last = Player.count;
+            var hits = 0;
+            for (var f = 0; f < 60 * 120 && !failed.ActiveSelf; f++)
+            {
+                driver.Step();
+                host.Frame();
+                if (Player.count != last)
+                {
+                    hits++;
+                    driver.NextLeg(); // back off from the cone and go for the next one
+                }
+                last = Player.count;
+            }
+            Assert.True(failed.ActiveSelf, $"the course did not fail after {hits} hits");
+            Assert.Equal(3, hits);
+            Assert.Equal(Player.Unhurt, Player.count);
+            Assert.False(host.Get("CompletePanel").ActiveSelf);
+            var lit = host.Get("Course2").GetComponentsInChildren<Busline.Game.World.HitMarkerFlash>().Select(m => m.Transform.Parent!.Position).ToList();
+            // Each hit cone shows its marker (a cone hit twice shows one).
+            Assert.InRange(lit.Count, 2, 3);
+            Assert.All(lit, p => Assert.True(p.X > 4f && p.Z < cones[^1].Z + 0.5f, $"a marker lit at {p}"));
+        }
+    }
+
+    [Fact]
+    public void DrivingIntoThePitFailsAtOnce()
+    {
+        using var dir = new TempDir();
+        var (host, bus, course) = Open(dir, 7);
+        using (host)
+        {
+            var pit = course.Items.Single(i => i.Kind == CourseItemKind.Pit).Position;
+            var driver = new ParkingDriver(bus, course.Start, [new RoutePoint(new Vector3(-5, 0, 15), false, 0), new RoutePoint(pit, false, 0)]);
+            var failed = host.Get("FailPanel");
+            for (var f = 0; f < 60 * 60 && !failed.ActiveSelf; f++)
+            {
+                driver.Step();
+                host.Frame();
+            }
+            Assert.True(failed.ActiveSelf);
+            Assert.Equal(Player.Unhurt, Player.count); // no hit was counted on the way
+            Assert.True(bus.GetComponent<Rigidbody>()!.IsKinematic);
+            Assert.True(Vector3.Distance(bus.Transform.Position, pit) < 14f);
+        }
+    }
 }

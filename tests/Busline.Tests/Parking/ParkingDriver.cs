@@ -17,10 +17,16 @@ internal sealed class ParkingDriver
     private int _leg;
 
     public ParkingDriver(VehicleController bus, Course course)
+        : this(bus, course.Start, course.Route)
+    {
+    }
+
+    /// <summary>A driver for a way of the test's own, from <paramref name="start"/> through <paramref name="route"/>.</summary>
+    public ParkingDriver(VehicleController bus, Vector3 start, IReadOnlyList<RoutePoint> route)
     {
         _bus = bus;
-        var from = course.Start;
-        foreach (var p in course.Route)
+        var from = start;
+        foreach (var p in route)
         {
             if (Vector3.Distance(Flat(from), Flat(p.Position)) > 0.3f)
             {
@@ -40,6 +46,9 @@ internal sealed class ParkingDriver
     public int Leg => _leg;
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+
+    /// <summary>Gives up the leg being driven (the bus is stuck against what it hit) and takes the next.</summary>
+    public void NextLeg() => _leg = Math.Min(_leg + 1, _legs.Count);
 
     /// <summary>One frame of driving; call before each host frame.</summary>
     public void Step()

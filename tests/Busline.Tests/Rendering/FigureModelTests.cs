@@ -137,10 +137,18 @@ public class FigureModelTests
             var bounds = BoundsOf(figure);
             Assert.InRange(bounds.Max.Y, 1.6f, 1.86f);
             Assert.InRange(bounds.Min.Y, -0.02f, 0.02f);
+            // Near the camera ten jointed parts, farther off three; every part is one draw, and exactly one of
+            // the two sets is drawn at any distance.
             var renderers = figure.GetComponentsInChildren<MeshRenderer>();
-            Assert.Equal(10, renderers.Count);
             Assert.All(renderers, r => Assert.Equal(1, r.Mesh!.SubMeshCount));
-            Assert.True(renderers.Sum(r => r.Mesh!.TriangleCount) <= FigureModel.TrianglesPerFigure, string.Join(", ", renderers.Select(r => r.Name + "=" + r.Mesh!.TriangleCount)));
+            var near = renderers.Where(r => r.ShowFrom == 0 && r.ShowUntil == FigureModel.NearDistance).ToList();
+            var far = renderers.Where(r => r.ShowFrom == FigureModel.NearDistance && r.ShowUntil == FigureModel.DrawDistance).ToList();
+            Assert.Equal(10, near.Count);
+            Assert.Equal(3, far.Count);
+            Assert.Equal(renderers.Count, near.Count + far.Count);
+            Assert.True(near.Sum(r => r.Mesh!.TriangleCount) <= FigureModel.TrianglesPerFigure, string.Join(", ", near.Select(r => r.Name + "=" + r.Mesh!.TriangleCount)));
+            Assert.Equal(near.Sum(r => r.Mesh!.TriangleCount), far.Sum(r => r.Mesh!.TriangleCount));
+            Assert.All(far, r => Assert.False(r.CastShadows));
         }
         var heights = figures.Select(f => BoundsOf(f).Max.Y).ToList();
         Assert.True(heights.Max() - heights.Min() > 0.1f, "people come in different heights");
@@ -292,7 +300,7 @@ public class FigureModelTests
         host.Frames(120);
 
         var renderers = figures.SelectMany(f => f.GetComponentsInChildren<MeshRenderer>()).ToList();
-        Assert.InRange(renderers.Select(r => r.Mesh).Distinct().Count(), 6, 20);
+        Assert.True(renderers.Select(r => r.Mesh).Distinct().Count() * 8 < renderers.Count, "body-part meshes are shared");
         Assert.True(renderers.Select(r => r.SharedMaterial).Distinct().Count() <= figures.Count, "one material per outfit");
         Assert.Single(renderers.Select(r => r.SharedMaterial!.MainTexture).Distinct());
 

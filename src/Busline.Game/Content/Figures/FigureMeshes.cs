@@ -136,6 +136,35 @@ internal static class FigureMeshes
         return s.ToMesh("figure-shin");
     });
 
+    /// <summary>
+    /// The far-off figure's upper body in one piece: torso, head and both arms as they hang at rest, in the
+    /// spine's space.
+    /// </summary>
+    public static Mesh FarBody(FigureLook look) => Cached($"far-body-{look.Top}-{look.Hair}-{look.ShortSleeves}", () =>
+    {
+        var b = new MeshBuilder();
+        b.AddMesh(Torso(look.Top), Matrix4x4.Identity, Color.White);
+        b.AddMesh(Head(look.Hair), Matrix4x4.CreateTranslation(FigureRig.NeckAt), Color.White);
+        foreach (var side in new[] { -1f, 1f })
+        {
+            var arm = Matrix4x4.CreateFromQuaternion(MathUtil.FromEuler(FigureRig.RestArmX, 0, side * FigureRig.RestArmZ))
+                * Matrix4x4.CreateTranslation(side * FigureRig.ShoulderX, FigureRig.ShoulderY, 0);
+            b.AddMesh(UpperArm(look.ShortSleeves), arm, Color.White);
+            var forearm = Matrix4x4.CreateFromQuaternion(MathUtil.FromEuler(FigureRig.RestForearm, 0, 0)) * Matrix4x4.CreateTranslation(0, -FigureRig.UpperArmLength, 0) * arm;
+            b.AddMesh(Forearm(look.ShortSleeves), forearm, Color.White);
+        }
+        return b.ToMesh("figure-far-body");
+    });
+
+    /// <summary>The far-off figure's leg in one piece, knee at rest, in the hip joint's space.</summary>
+    public static Mesh FarLeg(bool shorts) => Cached("far-leg-" + shorts, () =>
+    {
+        var b = new MeshBuilder();
+        b.AddMesh(Thigh(shorts), Matrix4x4.Identity, Color.White);
+        b.AddMesh(Shin(shorts), Matrix4x4.CreateFromQuaternion(MathUtil.FromEuler(FigureRig.RestKnee, 0, 0)) * Matrix4x4.CreateTranslation(0, -FigureRig.ThighLength, 0), Color.White);
+        return b.ToMesh("figure-far-leg");
+    });
+
     /// <summary>Both legs bent on a seat, in the hips' space (seated figures do not move their legs).</summary>
     public static Mesh SeatedLegs(bool shorts) => Cached("seated-legs-" + shorts, () =>
     {

@@ -29,9 +29,10 @@ namespace Busline.Game.Content;
 /// <para>
 /// Cost: every body part is one shared mesh drawn in one draw with the outfit's shared material: ten draws
 /// and six shadow draws a standing figure, seven draws and no shadow a seated one, at most
-/// <see cref="TrianglesPerFigure"/> triangles either way. An animated figure writes twelve joints a frame and
-/// allocates nothing. Parts are not drawn beyond <see cref="DrawDistance"/> (<see cref="SeatedDrawDistance"/>
-/// seated), scaled by the quality level, where a person would be a few pixels tall.
+/// <see cref="TrianglesPerFigure"/> triangles either way. Beyond <see cref="NearDistance"/> a standing figure
+/// is three draws (upper body and legs in one piece each), and nothing beyond <see cref="DrawDistance"/>
+/// (<see cref="SeatedDrawDistance"/> seated), all scaled by the quality level. An animated figure writes
+/// twelve joints a frame and allocates nothing.
 /// </para>
 /// </remarks>
 public static class FigureModel
@@ -54,6 +55,12 @@ public static class FigureModel
     /// <summary>How far from the camera a figure's parts are drawn, in metres, before the quality level's scale.</summary>
     public const float DrawDistance = 120f;
 
+    /// <summary>
+    /// Up to this distance from the camera (scaled by the quality level) a standing figure is drawn in its ten
+    /// jointed parts; beyond it in three (upper body and legs), where elbows and knees are a pixel or two.
+    /// </summary>
+    public const float NearDistance = 35f;
+
     /// <summary>How far seated passengers are drawn: behind bus windows they fade from view much sooner.</summary>
     public const float SeatedDrawDistance = 60f;
 
@@ -68,10 +75,22 @@ public static class FigureModel
         var hips = Skeleton(root, look, FigureRig.SoleLowAtRest, out var spine, out var material);
         foreach (var side in Sides)
         {
-            var leg = Joint(hips, side.Leg, new Vector3(side.X * FigureRig.LegX, FigureRig.LegY, 0), new Vector3(-1, 0, 0));
+            var leg = Joint(hips, side.Leg, new Vector3(side.X * FigureRig.LegX, FigureRig.LegY, 0), new Vector3(FigureRig.RestThigh, 0, 0));
             Draw(leg, FigureMeshes.Thigh(look.Shorts), material, shadows: true);
-            var shin = Joint(leg, side.Shin, new Vector3(0, -FigureRig.ThighLength, 0), new Vector3(3, 0, 0));
+            var shin = Joint(leg, side.Shin, new Vector3(0, -FigureRig.ThighLength, 0), new Vector3(FigureRig.RestKnee, 0, 0));
             Draw(shin, FigureMeshes.Shin(look.Shorts), material, shadows: true);
+        }
+
+        // Farther off, three pieces stand in for the ten: the upper body, which still leans and breathes, and
+        // the two legs, which still swing from the hips.
+        foreach (var r in root.GetComponentsInChildren<MeshRenderer>())
+        {
+            r.ShowUntil = NearDistance;
+        }
+        Far(spine, FigureMeshes.FarBody(look), material);
+        foreach (var side in Sides)
+        {
+            Far(hips.Transform.Find(side.Leg)!.GameObject, FigureMeshes.FarLeg(look.Shorts), material);
         }
         Animate(root, FigureClips.Standing, seed);
         return root;
@@ -131,10 +150,10 @@ public static class FigureModel
         Draw(head, FigureMeshes.Head(look.Hair), material, shadows: true);
         foreach (var side in Sides)
         {
-            var arm = Joint(spine, side.Arm, new Vector3(side.X * FigureRig.ShoulderX, FigureRig.ShoulderY, 0), new Vector3(2, 0, side.X * 5));
+            var arm = Joint(spine, side.Arm, new Vector3(side.X * FigureRig.ShoulderX, FigureRig.ShoulderY, 0), new Vector3(FigureRig.RestArmX, 0, side.X * FigureRig.RestArmZ));
             // Arms are thin: their shadows are not worth a draw each.
             Draw(arm, FigureMeshes.UpperArm(look.ShortSleeves), material, shadows: false);
-            var forearm = Joint(arm, side.Forearm, new Vector3(0, -FigureRig.UpperArmLength, 0), new Vector3(-12, 0, 0));
+            var forearm = Joint(arm, side.Forearm, new Vector3(0, -FigureRig.UpperArmLength, 0), new Vector3(FigureRig.RestForearm, 0, 0));
             Draw(forearm, FigureMeshes.Forearm(look.ShortSleeves), material, shadows: false);
         }
         return hips;
@@ -159,6 +178,19 @@ public static class FigureModel
         go.Transform.LocalPosition = at;
         go.Transform.LocalRotation = MathUtil.FromEuler(euler);
         return go;
+    }
+
+    private static void Far(GameObject joint, Mesh mesh, Material material)
+    {
+        var far = new GameObject("Far", joint.Transform);
+        far.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = mesh;
+            r.SharedMaterial = material;
+            r.CastShadows = false;
+            r.ShowFrom = NearDistance;
+            r.ShowUntil = DrawDistance;
+        });
     }
 
     private static void Draw(GameObject part, Mesh mesh, Material material, bool shadows)

@@ -41,6 +41,9 @@ internal static class FigureRig
     /// <summary>How far the shoe reaches forward of the ankle.</summary>
     public const float ShoeZ = 0.045f;
 
+    /// <summary>The standing pose the joints are built in (the idle clip's, near enough), in degrees.</summary>
+    public const float RestArmX = 2f, RestArmZ = 5f, RestForearm = -12f, RestThigh = -1f, RestKnee = 3f;
+
     /// <summary>The seated pose of the legs: thighs forward along the seat, shins down.</summary>
     public const float SeatedThigh = -86f;
     public const float SeatedKnee = 84f;
@@ -49,7 +52,7 @@ internal static class FigureRig
     public const float SeatedHipHeight = 0.085f;
 
     /// <summary>The soles' depth below the hip joints when standing at rest.</summary>
-    public static float SoleLowAtRest => SoleLow(-1f, 3f);
+    public static float SoleLowAtRest => SoleLow(RestThigh, RestKnee);
 
     /// <summary>
     /// The lowest point of a leg's sole below its hip joint, with the thigh turned back by

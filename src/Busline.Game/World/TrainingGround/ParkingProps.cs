@@ -291,14 +291,14 @@ public static class ParkingProps
         b.AddBox(new Vector3(0, size.Y / 2, 0), size + new Vector3(0.08f, 0.08f, 0.08f));
     });
 
-    /// <summary>A chevron painted on the ground pointing along +z, 1.4 m across.</summary>
+    /// <summary>A chevron painted on the ground pointing along +z, 2 m across.</summary>
     public static Mesh Chevron => Sized1("chevron", 1f, b =>
     {
         b.Color = Color.White;
         const float y = 0.02f;
-        const float t = 0.3f;
-        b.AddPolygon([new Vector3(-0.7f, y, -0.4f), new Vector3(0f, y, 0.3f), new Vector3(0f, y, 0.3f + t), new Vector3(-0.7f, y, -0.4f + t)], default, Vector3.UnitY);
-        b.AddPolygon([new Vector3(0.7f, y, -0.4f), new Vector3(0.7f, y, -0.4f + t), new Vector3(0f, y, 0.3f + t), new Vector3(0f, y, 0.3f)], default, Vector3.UnitY);
+        const float t = 0.42f;
+        b.AddPolygon([new Vector3(-1f, y, -0.55f), new Vector3(0f, y, 0.35f), new Vector3(0f, y, 0.35f + t), new Vector3(-1f, y, -0.55f + t)], default, Vector3.UnitY);
+        b.AddPolygon([new Vector3(1f, y, -0.55f), new Vector3(1f, y, -0.55f + t), new Vector3(0f, y, 0.35f + t), new Vector3(0f, y, 0.35f)], default, Vector3.UnitY);
     });
 
     /// <summary>A fat arrow pointing down, 1.6 m tall, to float over the bay to park in.</summary>

@@ -47,29 +47,40 @@ public static class TrainingGroundArt
 
     private static void Ground(MeshBuilder b, float hw, float hd, Random rng)
     {
+        // Each layer only where the one above it is not, so no ground pixel is drawn twice (a software
+        // rasteriser pays for every layer): grass round the pavement, pavement round the yard, the yard.
         const float far = 900f;
+        var (px, pz) = (hw + 4f, hd + 4f);
+        var (ax, az) = (hw + 1f, hd + 1f);
+        const float road = 6f;
         b.Color = Palette.Grass.Shade(-0.04f);
-        ParkingProps.Flat(b, -far, -far, far, far, -0.03f);
+        ParkingProps.Flat(b, -far, pz, far, far, 0f);
+        ParkingProps.Flat(b, -far, -far, far, -pz, 0f);
+        ParkingProps.Flat(b, px, -pz, far, pz, 0f);
+        ParkingProps.Flat(b, -far, road, -px, pz, 0f);
+        ParkingProps.Flat(b, -far, -pz, -px, -road, 0f);
         // A road leads off to the city from the gate on the west side.
         b.Color = Palette.Asphalt.Shade(-0.03f);
-        ParkingProps.Flat(b, -far, -6f, -hw - 4f, 6f, -0.01f);
+        ParkingProps.Flat(b, -far, -road, -px, road, 0f);
         b.Color = Palette.LanePaint;
-        for (var x = -hw - 10f; x > -far; x -= 9f)
+        for (var x = -px - 6f; x > -far; x -= 9f)
         {
-            ParkingProps.Flat(b, x - 4.5f, -0.08f, x, 0.08f, 0f);
+            ParkingProps.Flat(b, x - 4.5f, -0.08f, x, 0.08f, 0.004f);
         }
-        // Pavement round the yard, kerb and asphalt inside.
         b.Color = Palette.Pavement;
-        ParkingProps.Flat(b, -hw - 4f, -hd - 4f, hw + 4f, hd + 4f, -0.005f);
+        ParkingProps.Flat(b, -px, az, px, pz, 0f);
+        ParkingProps.Flat(b, -px, -pz, px, -az, 0f);
+        ParkingProps.Flat(b, ax, -az, px, az, 0f);
+        ParkingProps.Flat(b, -px, -az, -ax, az, 0f);
         b.Color = Palette.Asphalt;
-        ParkingProps.Flat(b, -hw - 1f, -hd - 1f, hw + 1f, hd + 1f, 0f);
-        // Repaired patches and worn lanes make the tarmac read as a used yard.
-        for (var i = 0; i < 26; i++)
+        ParkingProps.Flat(b, -ax, -az, ax, az, 0f);
+        // Repaired patches make the tarmac read as a used yard.
+        for (var i = 0; i < 14; i++)
         {
             var x = (float)(rng.NextDouble() * 2 - 1) * (hw - 8);
             var z = (float)(rng.NextDouble() * 2 - 1) * (hd - 8);
-            var w = 2f + (float)rng.NextDouble() * 7f;
-            var l = 2f + (float)rng.NextDouble() * 9f;
+            var w = 2f + (float)rng.NextDouble() * 5f;
+            var l = 2f + (float)rng.NextDouble() * 6f;
             b.Color = Palette.Asphalt.Shade(rng.Next(2) == 0 ? -0.035f : 0.03f);
             ParkingProps.Flat(b, x - w / 2, z - l / 2, x + w / 2, z + l / 2, 0.004f);
         }
@@ -86,7 +97,6 @@ public static class TrainingGroundArt
         ParkingProps.Flat(b, x0, z1 - w, x1, z1, y);
         ParkingProps.Flat(b, x0, z0, x0 + w, z1, y);
         ParkingProps.Flat(b, x1 - w, z0, x1, z1, y);
-        BlockFont.Paint(b, "BUS TRAINING", new Vector3(-hw + 8f, 0.01f, 0), new Vector3(0, 0, -1), new Vector3(1, 0, 0), Vector3.UnitY, 0.34f, 0.5f, Palette.LanePaint.WithAlpha(0.9f));
     }
 
     private static void Bay(MeshBuilder b, BayPaint bay, int number)
@@ -193,7 +203,7 @@ public static class TrainingGroundArt
         b.Color = Color.Hex("#9C8F80");
         b.AddBox(shed + new Vector3(8.02f, 2.6f, -4f), new Vector3(0.05f, 5.2f, 6f));
         b.AddBox(shed + new Vector3(8.02f, 2.6f, 5f), new Vector3(0.05f, 5.2f, 6f));
-        BlockFont.Paint(b, "DEPOT", shed + new Vector3(8.05f, 7.1f, 0), new Vector3(0, 0, -1), Vector3.UnitY, Vector3.UnitX, 0.22f, 0.22f, Color.White);
+        BlockFont.Paint(b, "DEPOT", shed + new Vector3(8.05f, 7.1f, 0), new Vector3(0, 0, 1), Vector3.UnitY, Vector3.UnitX, 0.22f, 0.22f, Color.White);
         // Far buildings of the town on the horizon, beyond the trees.
         var far = new Random(5);
         for (var i = 0; i < 18; i++)
