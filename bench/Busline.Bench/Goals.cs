@@ -9,6 +9,9 @@ internal static class Goals
     /// <summary>Build of the bus level's scene (builder + Awake/OnEnable), milliseconds.</summary>
     public const double PlayBuildMs = 50;
 
+    /// <summary>A restart of the bus level (the frame that loads it again), milliseconds.</summary>
+    public const double PlayRestartMs = 20;
+
     /// <summary>Frames a scene is left alone before its idle frames are measured.</summary>
     public const int IdleWarmup = 120;
 

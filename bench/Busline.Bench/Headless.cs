@@ -126,6 +126,29 @@ internal static class Headless
             frameBytes.Count(static b => b > 0), frameBytes.Max(), gen0, travel, host.SceneName), null);
     }
 
+    /// <summary>
+    /// Restarts a level as its restart button does: the scene is loaded again within the same run. The time
+    /// is the whole frame that tears the old scene down and builds the new one, median over
+    /// <paramref name="restarts"/> restarts (the first restart of a run included).
+    /// </summary>
+    public static (double MedianMs, double FirstMs) Restart(string dataDir, string scene, int restarts)
+    {
+        Settle();
+        var game = new BenchGame(busLevel: 1, parkingLevel: 1);
+        using var host = HeadlessHost.Start(Options(dataDir, scene, game));
+        host.Frames(10);
+        var ms = new double[restarts];
+        for (var i = 0; i < restarts; i++)
+        {
+            // The host runs the frame at whose end the scene loads again.
+            var t0 = Stopwatch.GetTimestamp();
+            host.LoadScene(scene);
+            ms[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            host.Frames(10);
+        }
+        return (Stats.Median(ms), ms[0]);
+    }
+
     /// <summary>Clears the previous run's garbage so that it is not collected during this one.</summary>
     private static void Settle()
     {

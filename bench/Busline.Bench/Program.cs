@@ -138,6 +138,17 @@ static void HeadlessSections(BenchOptions options, string dataDir, Table table, 
         });
     }
 
+    // ---------------------------------------------------------------- restarting a level
+    Console.Error.WriteLine("Restarts …");
+    table.Section("Restarting a level within a run, as its restart button does (levels 1)");
+    foreach (var scene in new[] { SceneNames.GamePlayScene, SceneNames.GameParking })
+    {
+        var (restart, firstRestart) = Headless.Restart(dataDir, scene, Math.Max(3, options.Runs));
+        var goal = scene == SceneNames.GamePlayScene ? $"≤ {Goals.PlayRestartMs:0} ms {Fmt.Mark(restart <= Goals.PlayRestartMs)}" : string.Empty;
+        table.Row($"{scene}: restart (the frame that loads it again)", $"{Fmt.Ms(restart)} median, first {Fmt.Ms(firstRestart)}", goal);
+        scenes.Add(new { scene, restartMs = Fmt.Json(restart), firstRestartMs = Fmt.Json(firstRestart) });
+    }
+
     // ---------------------------------------------------------------- every scene
     Console.Error.WriteLine("Scenes …");
     table.Section($"Scenes started on their own, levels 1 (build = builder + Awake/OnEnable; idle = {Goals.IdleWarmup} warm-up + {options.Frames} frames untouched)");

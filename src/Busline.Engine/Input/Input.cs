@@ -34,7 +34,6 @@ public sealed class InputState
 {
     internal readonly bool[] Keys = new bool[(int)Key.Count];
     internal readonly bool[] PreviousKeys = new bool[(int)Key.Count];
-    internal readonly bool[] UsedKeys = new bool[(int)Key.Count];
     internal readonly bool[] Pad = new bool[(int)GamepadButton.Count];
     internal readonly bool[] PreviousPad = new bool[(int)GamepadButton.Count];
     internal readonly List<PointerState> Pointers = new(4);
@@ -66,10 +65,6 @@ public sealed class InputState
     /// <summary>Called by the loop after the frame, so that "down this frame" works.</summary>
     internal void EndFrame()
     {
-        for (var k = 0; k < Keys.Length; k++)
-        {
-            UsedKeys[k] &= Keys[k];
-        }
         Array.Copy(Keys, PreviousKeys, Keys.Length);
         Array.Copy(Pad, PreviousPad, Pad.Length);
     }
@@ -119,15 +114,9 @@ public static class Input
 {
     private static InputState S => Runtime.Require().Input;
 
-    public static bool GetKey(Key key) => S.Keys[(int)key] && !S.UsedKeys[(int)key];
+    public static bool GetKey(Key key) => S.Keys[(int)key];
 
-    public static bool GetKeyDown(Key key) => S.Keys[(int)key] && !S.PreviousKeys[(int)key] && !S.UsedKeys[(int)key];
-
-    /// <summary>
-    /// Marks the press of a key as handled: until the key is released, nothing else reads it as held or
-    /// pressed (a full-screen layer that closes on Escape, so the screen under it does not go back too).
-    /// </summary>
-    public static void UseKey(Key key) => S.UsedKeys[(int)key] = true;
+    public static bool GetKeyDown(Key key) => S.Keys[(int)key] && !S.PreviousKeys[(int)key];
 
     public static bool GetKeyUp(Key key) => !S.Keys[(int)key] && S.PreviousKeys[(int)key];
 

@@ -318,7 +318,7 @@ public static class BusModel
             }
         }
 
-        var seats = BusSeats.Of(s.Kind);
+        var seats = BusSeats.Of(s.Kind).Append(BusSeats.DriverOf(s.Kind)).ToList();
         var (rearY, rearHeight) = RearWindow(s);
         var rearWindow = new RearOpening(hw - 0.3f, rearY - rearHeight / 2, rearY + rearHeight / 2);
         foreach (var sec in s.Sections)

@@ -166,13 +166,6 @@ public sealed class AdOverlay : Behaviour
         {
             return;
         }
-        // Escape is the phone's back key: it closes the ad once the close button is there, and goes no further.
-        if (CanClose && Input.GetKeyDown(Key.Escape))
-        {
-            Input.UseKey(Key.Escape);
-            OnClosePressed();
-            return;
-        }
         if (_countdownDone)
         {
             return;
@@ -244,6 +237,14 @@ public sealed class AdOverlay : Behaviour
 
     private void OnClosePressed() => _shown?.CloseRequested?.Invoke();
 
+    private void OnBackKey()
+    {
+        if (CanClose)
+        {
+            OnClosePressed();
+        }
+    }
+
     private void Build()
     {
         _screen = Element(GameObject, "Screen");
@@ -310,6 +311,18 @@ public sealed class AdOverlay : Behaviour
         _closeLabel.Content = "Close";
         _closeLabel.Rect.Stretch();
         _close = close.GameObject;
+
+        // The back key (Escape, the gamepad's Back) belongs to the ad while it is up, as on a phone: it
+        // leaves the ad once the close button is there and does nothing before; the screen under the ad
+        // never hears it. The engine presses the topmost back-key button; this one sits in a corner.
+        var back = Element(_screen, "BackKey");
+        RectOf(back).Place(Vector2.Zero, new Vector2(4, 4), Vector2.Zero, Vector2.Zero);
+        var backTarget = back.AddComponent<Image>(i => i.Color = new Color(0, 0, 0, 0));
+        back.AddComponent<Button>(b =>
+        {
+            b.TargetGraphic = backTarget;
+            b.BackKey = true;
+        }).OnClick.Add(OnBackKey);
 
         _screen.SetActive(false);
     }

@@ -145,8 +145,6 @@ public sealed class MediationSdk
             _units.Add(unit);
         }
         IsInitialized = true;
-        // The overlay is made now, early in the run, so that it hears Escape before the screens under it.
-        AdOverlay.ForRun(_runtime);
         Log.Information("Mediation: initialised with key {Key} for {Units}", appKey, string.Join(", ", _units));
     }
 

@@ -133,7 +133,6 @@ public sealed class MobileAdsSdk
             return;
         }
         _initializing = true;
-        AdOverlay.ForRun(_runtime); // made early in the run, so that it hears Escape before the screens under it
         After(EffectiveSettings.InitSeconds, () =>
         {
             IsInitialized = true;

@@ -169,7 +169,7 @@ public class AppOpenAdTests
         host.Seconds(2);
         Assert.Equal(ShownAdKind.AppOpen, host.Ads.ShownKind);
         Assert.False(host.Ads.Overlay!.CanClose);
-        host.PressKey(Key.Escape);
+        host.PressKey(Key.Escape); // nothing yet, and the first screen under the ad does not hear it either
         Assert.Equal(ShownAdKind.AppOpen, host.Ads.ShownKind);
         host.Seconds(2);
         Assert.True(host.Ads.Overlay!.CanClose);
@@ -180,16 +180,30 @@ public class AppOpenAdTests
     }
 
     [Fact]
-    public void EscapeThatClosesAnAdDoesNotAlsoGoBackOnTheScreenUnderIt()
+    public void TheBackKeyBelongsToAShownAdAndNeverReachesTheScreenUnderIt()
     {
         using var dir = new TempDir();
         using var host = GameHost.StartIn(dir, SceneNames.Selection);
-        MarloAdsManager.Live!.showRewardedVideoAd();
-        Assert.Equal(ShownAdKind.RewardedVideo, host.Ads.ShownKind);
-        host.PressKey(Key.Escape); // a rewarded video can be closed at once
+        MarloAdsManager.Live!.showInterstitialAd();
+        Assert.Equal(ShownAdKind.Interstitial, host.Ads.ShownKind);
+        host.PressKey(Key.Escape); // not closable yet: nothing happens, on the ad or under it
+        host.Frames(3);
+        Assert.Equal(ShownAdKind.Interstitial, host.Ads.ShownKind);
+        Assert.Equal(SceneNames.Selection, host.SceneName);
+
+        host.Seconds(2.1);
+        host.PressKey(Key.Escape); // now it leaves the ad, and only the ad
         Assert.False(host.Ads.IsShowing);
         host.Frames(3);
         Assert.Equal(SceneNames.Selection, host.SceneName);
+
+        MarloAdsManager.Live!.showRewardedVideoAd(); // a rewarded video can be left at once
+        Assert.Equal(ShownAdKind.RewardedVideo, host.Ads.ShownKind);
+        host.PressKey(Key.Escape);
+        Assert.False(host.Ads.IsShowing);
+        host.Frames(3);
+        Assert.Equal(SceneNames.Selection, host.SceneName);
+
         host.PressKey(Key.Escape); // with no ad up, Escape is the screen's back key again
         host.Frame();
         Assert.Equal(SceneNames.MainMenu, host.SceneName);

@@ -318,8 +318,10 @@ public class FigureModelTests
         using var host = Start(dir);
         var bus = new GameObject("Bus");
         var parts = BusModel.Build(bus, kind, 0);
-        var seats = BusSeats.Of(kind);
-        Assert.True(seats.Count(s => s.Window) >= 10, $"{kind} seats at least ten at its windows");
+        Assert.True(BusSeats.Of(kind).Count(s => s.Window) >= 10, $"{kind} seats at least ten at its windows");
+        var seats = BusSeats.Of(kind).Append(BusSeats.DriverOf(kind)).ToList();
+        var driver = BusSeats.DriverOf(kind).Position;
+        Assert.True(driver.Z > BusSeats.Of(kind).Where(s => MathF.Abs(s.Position.Y - driver.Y) < 0.5f).Max(s => s.Position.Z), "the driver sits ahead of the passengers");
         var seated = seats.Select((s, i) => FigureModel.BuildSeated(bus, i, s)).ToList();
         host.Frames(3);
 

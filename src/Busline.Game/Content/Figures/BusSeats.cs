@@ -25,12 +25,25 @@ public static class BusSeats
 
     private sealed record Band(float Bottom, float Z0, float Z1, bool HasDoors, float CabZ, float Floor = 0);
 
-    private sealed record Layout(float HalfWidth, Band[] Bands, (float Z, float Width)[] Doors);
+    private sealed record Layout(float HalfWidth, Band[] Bands, (float Z, float Width)[] Doors, float FrontZ);
 
     private static readonly Dictionary<BusKind, BusSeat[]> Cache = new();
 
     /// <summary>The player's 12 m city bus.</summary>
     public static IReadOnlyList<BusSeat> City => Of(BusKind.City);
+
+    /// <summary>
+    /// The driver's seat of a kind of bus, behind the windscreen on the left, where a seated figure shows
+    /// through the foremost left window. It is not in <see cref="Of"/>.
+    /// </summary>
+    public static BusSeat DriverOf(BusKind kind)
+    {
+        var layout = LayoutOf(kind);
+        var band = layout.Bands[0];
+        return new BusSeat(new Vector3(-(layout.HalfWidth - 0.62f), band.Bottom - BelowWindow, DriverZ(layout)), 0, true);
+    }
+
+    private static float DriverZ(Layout layout) => layout.FrontZ - 1.05f;
 
     /// <summary>The seats of a kind of bus.</summary>
     public static IReadOnlyList<BusSeat> Of(BusKind kind)
@@ -51,19 +64,19 @@ public static class BusSeats
     {
         BusKind.Articulated => new Layout(1.275f,
             [new Band(1.45f, 0.75f, 8.45f, true, 9f - 1.7f), new Band(1.45f, -8.7f, -0.75f, true, float.MaxValue)],
-            [(5.0f, 1.2f), (3.2f, 1.2f), (-3.4f, 1.2f)]),
+            [(5.0f, 1.2f), (3.2f, 1.2f), (-3.4f, 1.2f)], 9f),
         BusKind.Coach => new Layout(1.275f,
             [new Band(1.8f, -5.75f, 5.7f, true, 6.1f - 1.7f)],
-            [(4.95f, 1.0f), (0f, 1.0f)]),
+            [(4.95f, 1.0f), (0f, 1.0f)], 6.1f),
         BusKind.DoubleDecker => new Layout(1.275f,
             [new Band(1.45f, -5.2f, 4.95f, true, 5.6f - 1.7f), new Band(2.85f, -5.3f, 5.25f, false, float.MaxValue, Floor: 2.42f)],
-            [(1.85f, 1.1f), (-0.45f, 1.1f)]),
+            [(1.85f, 1.1f), (-0.45f, 1.1f)], 5.6f),
         BusKind.School => new Layout(1.22f,
             [new Band(1.75f, -5.2f, 3.45f, true, 3.7f - 1.5f)],
-            [(3.05f, 0.9f), (-0.6f, 0.9f)]),
+            [(3.05f, 0.9f), (-0.6f, 0.9f)], 3.7f),
         _ => new Layout(1.275f,
             [new Band(1.45f, -5.65f, 5.45f, true, 6f - 1.7f)],
-            [(2.05f, 1.2f), (-0.35f, 1.2f)]),
+            [(2.05f, 1.2f), (-0.35f, 1.2f)], 6f),
     };
 
     private static BusSeat[] Lay(Layout layout)
@@ -85,7 +98,7 @@ public static class BusSeats
                     {
                         continue;
                     }
-                    if (!right && z > band.CabZ)
+                    if (!right && z > MathF.Min(band.CabZ, DriverZ(layout) - 0.75f))
                     {
                         continue;
                     }

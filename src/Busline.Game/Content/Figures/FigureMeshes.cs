@@ -18,7 +18,7 @@ internal static class FigureMeshes
         var hem = top == FigureTop.Shirt ? FigureSlot.Legs : FigureSlot.Top;
         // Pelvis: the trousers' top for a shirt, the jacket's hem or the dress's waist otherwise.
         // Ends hidden inside a neighbouring piece are left open.
-        s.Add(hem, b => Oval(b, new Vector3(0, -0.01f, 0), 0.158f, 0.15f, 0.2f, 0.66f, 8, bottom: true));
+        s.Add(hem, b => Oval(b, new Vector3(0, -0.01f, 0), 0.158f, 0.15f, 0.2f, 0.7f, 8, bottom: true));
         s.Add(FigureSlot.Top, b =>
         {
             Oval(b, new Vector3(0, 0.25f, 0), 0.154f, 0.2f, 0.4f, 0.62f, 8);
@@ -29,7 +29,7 @@ internal static class FigureMeshes
         {
             case FigureTop.Jacket:
                 // The hem over the hips, and the shirt collar showing at the neck.
-                s.Add(FigureSlot.Top, b => Oval(b, new Vector3(0, -0.02f, 0), 0.18f, 0.168f, 0.2f, 0.68f, 8));
+                s.Add(FigureSlot.Top, b => Oval(b, new Vector3(0, -0.02f, 0), 0.18f, 0.168f, 0.2f, 0.76f, 8, top: true));
                 s.Add(FigureSlot.Accent, b => Oval(b, new Vector3(0, 0.525f, 0.008f), 0.085f, 0.065f, 0.05f, 0.9f, 6));
                 break;
             case FigureTop.Dress:
@@ -44,7 +44,7 @@ internal static class FigureMeshes
         var s = new Sculpt();
         s.Add(FigureSlot.Skin, b =>
         {
-            b.AddRoundedBox(new Vector3(0, 0.125f, 0.005f), new Vector3(0.19f, 0.22f, 0.205f), 0.032f);
+            b.AddRoundedBox(new Vector3(0, 0.125f, 0.005f), new Vector3(0.19f, 0.22f, 0.205f), 0.024f);
             // Nose.
             b.AddBox(new Vector3(0, 0.098f, 0.112f), new Vector3(0.032f, 0.045f, 0.026f));
         });
@@ -185,12 +185,12 @@ internal static class FigureMeshes
     {
         if (shorts)
         {
-            s.Add(FigureSlot.Legs, b => b.AddCylinder(new Vector3(0, -0.11f, 0), 0.077f, 0.088f, 0.25f, 6, caps: false));
+            s.Add(FigureSlot.Legs, b => b.AddCylinder(new Vector3(0, -0.11f, 0), 0.075f, 0.081f, 0.25f, 6, caps: false));
             s.Add(FigureSlot.Skin, b => b.AddCylinder(new Vector3(0, -0.31f, 0), 0.06f, 0.07f, 0.2f, 6, caps: false));
         }
         else
         {
-            s.Add(FigureSlot.Legs, b => b.AddCylinder(new Vector3(0, -0.205f, 0), 0.064f, 0.086f, 0.44f, 6, caps: false));
+            s.Add(FigureSlot.Legs, b => b.AddCylinder(new Vector3(0, -0.205f, 0), 0.064f, 0.079f, 0.44f, 6, caps: false));
         }
     }
 

@@ -168,6 +168,12 @@ public static class FigureModel
         {
             var state = animation.AddClip(clip);
             state.NormalizedTime = offset;
+            // Nor at one pace: standing clips run a little faster or slower per person (the walk keeps its
+            // pace, which matches the feet to the ground).
+            if (clip.Name != FigureClips.Walking)
+            {
+                state.Speed = 0.88f + 0.24f * offset;
+            }
         }
         animation.DefaultClip = FigureClips.Idle;
     }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using Busline.Engine;
 
@@ -13,7 +14,8 @@ namespace Busline.Game.World;
 /// </code>
 /// The roads, stops, places and level starts are the same for every seed (the level files rely on them);
 /// the seed picks the buildings, colours and trees. Everything static is merged into a few meshes per
-/// 150 m tile and given static colliders, so nothing is built while the game runs.
+/// 150 m tile and given static colliders, so nothing is built while the game runs. The merged meshes of a
+/// seed are made once per process and shared by every later build of that city.
 /// </summary>
 public static class CityBuilder
 {
@@ -21,6 +23,11 @@ public static class CityBuilder
     public const int DefaultSeed = 1;
 
     private static readonly Lazy<CityPlan> SharedPlan = new(CityPlan.Create, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    // The city of a seed is the same city every time: it is dressed and merged once per process, and every
+    // later build (a restart, the next level) only makes the objects, sharing the meshes, which then stay
+    // uploaded to the graphics card too. Not a value of a run, so nothing here is reset between runs.
+    private static readonly ConcurrentDictionary<int, Lazy<CityChunks>> Dressed = new();
 
     /// <summary>Builds the city under <paramref name="parent"/> with the bus levels from the game's assets.</summary>
     public static City Build(GameObject parent, int seed)
@@ -33,8 +40,13 @@ public static class CityBuilder
         var clock = Stopwatch.StartNew();
         var plan = SharedPlan.Value;
         var materials = new CityMaterials();
-        var chunks = new CityChunks();
-        new CityDresser(plan, chunks, new CityProps(), seed).Dress();
+        var chunks = Dressed.GetOrAdd(seed, static (seed, plan) => new Lazy<CityChunks>(() =>
+        {
+            var dressed = new CityChunks();
+            new CityDresser(plan, dressed, new CityProps(), seed).Dress();
+            dressed.Prepare();
+            return dressed;
+        }, LazyThreadSafetyMode.ExecutionAndPublication), plan).Value;
         var stats = chunks.Build(parent, materials);
 
         var markers = new GameObject("Markers", parent.Transform);

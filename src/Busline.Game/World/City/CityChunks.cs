@@ -31,6 +31,7 @@ internal sealed class CityChunks
 
     private readonly Dictionary<(int X, int Z), Tile> _tiles = [];
     private readonly List<MeshPart> _wide = [];
+    private Prepared? _prepared;
 
     private sealed class Tile
     {
@@ -165,16 +166,18 @@ internal sealed class CityChunks
         Box(Geo.V3(mid, (bottom + top) * 0.5f), new Vector3(depth, top - bottom, len + 0.1f), yaw);
     }
 
-    /// <summary>Turns everything gathered into objects under <paramref name="root"/>.</summary>
-    public CityStats Build(GameObject root, CityMaterials materials)
+    /// <summary>
+    /// Merges everything gathered into the tiles' meshes, once: after this the chunks are a finished
+    /// plan that <see cref="Build"/> turns into objects as often as asked, sharing the meshes.
+    /// </summary>
+    public void Prepare()
     {
-        var stats = new Counter();
-        if (_wide.Count > 0)
+        if (_prepared is not null)
         {
-            var wide = new GameObject("Country", root.Transform);
-            stats.Objects++;
-            AddRenderers(wide, MeshBuilder.CombineSplit(_wide, "country"), materials.Ground, shadows: false, ref stats);
+            return;
         }
+        var wide = _wide.Count > 0 ? MeshBuilder.CombineSplit(_wide, "country") : null;
+        var tiles = new List<TilePlan>(_tiles.Count);
         foreach (var ((tx, tz), tile) in _tiles.OrderBy(static t => t.Key.Z).ThenBy(static t => t.Key.X))
         {
             if (tile.GroundBuilder is { VertexCount: > 0 } g)
@@ -188,23 +191,58 @@ internal sealed class CityChunks
                     cell.Solid.Add(new MeshPart(s.ToMesh("solid"), Matrix4x4.Identity));
                 }
             }
-            var obj = new GameObject($"Tile {tx},{tz}", root.Transform);
-            stats.Tiles++;
-            stats.Objects++;
             tile.Ground.AddRange(tile.Underlay);
-            if (tile.Ground.Count > 0)
-            {
-                AddRenderers(obj, MeshBuilder.CombineSplit(tile.Ground, $"ground {tx},{tz}"), materials.Ground, shadows: false, ref stats, "Ground");
-            }
+            var ground = tile.Ground.Count > 0 ? MeshBuilder.CombineSplit(tile.Ground, $"ground {tx},{tz}") : null;
             var solid = tile.All(static c => c.Solid);
             var detail = tile.All(static c => c.Detail);
             var plain = tile.All(static c => c.Plain);
             var swaps = PlainPaysOff(solid, detail, plain);
             // The full chunk: alone where a plain one would not pay off, else only near the camera.
-            var near = AddRenderers(obj, MeshBuilder.CombineSplit([.. solid, .. detail], $"solid {tx},{tz}"), materials.Solid, shadows: false, ref stats, "Solid");
-            if (swaps)
+            var near = MeshBuilder.CombineSplit([.. solid, .. detail], $"solid {tx},{tz}");
+            var far = swaps ? MeshBuilder.CombineSplit([.. solid, .. plain], $"solid plain {tx},{tz}") : null;
+            // The shadows, cell by cell, from the plain versions where there are any: shadows hardly show the difference.
+            var shadows = new List<(string Name, List<Mesh> Meshes)>();
+            foreach (var ((cx, cz), cell) in tile.Cells.OrderBy(static c => c.Key))
             {
-                var far = AddRenderers(obj, MeshBuilder.CombineSplit([.. solid, .. plain], $"solid plain {tx},{tz}"), materials.Solid, shadows: false, ref stats, "Solid (plain)");
+                List<MeshPart> parts = [.. cell.Solid, .. swaps ? cell.Plain : cell.Detail];
+                if (parts.Count > 0)
+                {
+                    shadows.Add(($"Shadow {cx},{cz}", MeshBuilder.CombineSplit(parts, $"shadow {cx},{cz}")));
+                }
+            }
+            var turned = tile.TurnedBoxes.GroupBy(static b => MathF.Round(b.Yaw * 1000f))
+                .Select(static group => (group.First().Yaw, group.Select(static b => (b.Centre, b.Size)).ToList()))
+                .ToList();
+            tiles.Add(new TilePlan(tx, tz, ground, near, far, shadows, [.. tile.Boxes], turned));
+        }
+        _prepared = new Prepared(wide, tiles);
+    }
+
+    /// <summary>Turns the prepared chunks into objects under <paramref name="root"/> (preparing them first if need be).</summary>
+    public CityStats Build(GameObject root, CityMaterials materials)
+    {
+        Prepare();
+        var prepared = _prepared!;
+        var stats = new Counter();
+        if (prepared.Wide is { } wideMeshes)
+        {
+            var wide = new GameObject("Country", root.Transform);
+            stats.Objects++;
+            AddRenderers(wide, wideMeshes, materials.Ground, shadows: false, ref stats);
+        }
+        foreach (var tile in prepared.Tiles)
+        {
+            var obj = new GameObject($"Tile {tile.X},{tile.Z}", root.Transform);
+            stats.Tiles++;
+            stats.Objects++;
+            if (tile.Ground is { } ground)
+            {
+                AddRenderers(obj, ground, materials.Ground, shadows: false, ref stats, "Ground");
+            }
+            var near = AddRenderers(obj, tile.Near, materials.Solid, shadows: false, ref stats, "Solid");
+            if (tile.Far is { } farMeshes)
+            {
+                var far = AddRenderers(obj, farMeshes, materials.Solid, shadows: false, ref stats, "Solid (plain)");
                 foreach (var r in near)
                 {
                     r.ShowUntil = DetailDistance;
@@ -214,21 +252,15 @@ internal sealed class CityChunks
                     r.ShowFrom = DetailDistance;
                 }
             }
-            // The shadows, cell by cell, from the plain versions where there are any: shadows hardly show the difference.
-            foreach (var ((cx, cz), cell) in tile.Cells.OrderBy(static c => c.Key))
+            foreach (var (name, meshes) in tile.Shadows)
             {
-                List<MeshPart> parts = [.. cell.Solid, .. swaps ? cell.Plain : cell.Detail];
-                if (parts.Count == 0)
-                {
-                    continue;
-                }
-                var casters = AddRenderers(obj, MeshBuilder.CombineSplit(parts, $"shadow {cx},{cz}"), materials.Solid, shadows: true, ref stats, $"Shadow {cx},{cz}", drawn: false);
+                var casters = AddRenderers(obj, meshes, materials.Solid, shadows: true, ref stats, name, drawn: false);
                 foreach (var r in casters)
                 {
                     r.ShadowsOnly = true;
                 }
             }
-            if (tile.Boxes.Count + tile.TurnedBoxes.Count > 0)
+            if (tile.Boxes.Count + tile.Turned.Count > 0)
             {
                 var holder = new GameObject("Colliders", obj.Transform);
                 stats.Objects++;
@@ -241,15 +273,14 @@ internal sealed class CityChunks
                     });
                     stats.Colliders++;
                 }
-                foreach (var group in tile.TurnedBoxes.GroupBy(static b => MathF.Round(b.Yaw * 1000f)))
+                foreach (var (yaw, boxes) in tile.Turned)
                 {
-                    var yaw = group.First().Yaw;
                     var turned = new GameObject("Kerb", holder.Transform);
                     stats.Objects++;
                     var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
                     turned.Transform.Rotation = rotation;
                     var inverse = Quaternion.Conjugate(rotation);
-                    foreach (var (centre, size, _) in group)
+                    foreach (var (centre, size) in boxes)
                     {
                         turned.AddComponent<BoxCollider>(c =>
                         {
@@ -263,6 +294,13 @@ internal sealed class CityChunks
         }
         return new CityStats(stats.Tiles, stats.Meshes, stats.Renderers, stats.DrawItems, stats.Vertices, stats.Triangles, stats.Colliders, stats.Objects);
     }
+
+    /// <summary>One tile's merged meshes and colliders, ready to be made into objects.</summary>
+    private sealed record TilePlan(int X, int Z, List<Mesh>? Ground, List<Mesh> Near, List<Mesh>? Far,
+        List<(string Name, List<Mesh> Meshes)> Shadows, List<(Vector3 Centre, Vector3 Size)> Boxes,
+        List<(float Yaw, List<(Vector3 Centre, Vector3 Size)> Boxes)> Turned);
+
+    private sealed record Prepared(List<Mesh>? Wide, List<TilePlan> Tiles);
 
     /// <summary>A plain chunk is worth its memory when it leaves out at least a fifth of the tile's triangles.</summary>
     private static bool PlainPaysOff(List<MeshPart> solid, List<MeshPart> detail, List<MeshPart> plain)

@@ -195,7 +195,9 @@ internal sealed partial class CityDresser
         }
         if (style == 0 && block.District <= 1 && !low && rng.Chance(0.45f))
         {
-            Awning(b, min, max, front, rng.Pick(Awnings));
+            // Hung lower than a bus's roof: the bus stops against the awning's edge, not under it.
+            var (awningAt, awningSize) = Awning(b, min, max, front, rng.Pick(Awnings));
+            _chunks.Box(awningAt, awningSize);
         }
         var c = (min + max) * 0.5f;
         _chunks.Box(Geo.V3(c, Top + height * 0.5f), new Vector3(max.X - min.X, height + 0.7f, max.Y - min.Y));
@@ -292,7 +294,8 @@ internal sealed partial class CityDresser
         b.AddBox(cp + new Vector3(0, 0.6f, 0), new Vector3(0.7f, 1.6f, 0.7f));
     }
 
-    private static void Awning(MeshBuilder b, Vector2 min, Vector2 max, Vector2 front, Color colour)
+    /// <summary>A shop awning along the front; returns the box it fills.</summary>
+    private static (Vector3 Centre, Vector3 Size) Awning(MeshBuilder b, Vector2 min, Vector2 max, Vector2 front, Color colour)
     {
         b.SubMesh = CityMaterials.SurfaceSlot;
         b.Color = colour;
@@ -303,12 +306,16 @@ internal sealed partial class CityDresser
         if (MathF.Abs(front.X) > 0.5f)
         {
             var x = front.X > 0 ? max.X + depth * 0.5f : min.X - depth * 0.5f;
-            b.AddBox(new Vector3(x, y, c.Y), new Vector3(depth, 0.14f, size.Y - 0.8f));
+            var box = (new Vector3(x, y, c.Y), new Vector3(depth, 0.14f, size.Y - 0.8f));
+            b.AddBox(box.Item1, box.Item2);
+            return box;
         }
         else
         {
             var z = front.Y > 0 ? max.Y + depth * 0.5f : min.Y - depth * 0.5f;
-            b.AddBox(new Vector3(c.X, y, z), new Vector3(size.X - 0.8f, 0.14f, depth));
+            var box = (new Vector3(c.X, y, z), new Vector3(size.X - 0.8f, 0.14f, depth));
+            b.AddBox(box.Item1, box.Item2);
+            return box;
         }
     }
 }

@@ -95,7 +95,9 @@ internal sealed partial class CityDresser
         b.AddBox(new Vector3(c.X, 7.6f, max.Y + 0.05f), new Vector3(size.X - 6, 1.2f, 0.1f));
         b.AddBox(new Vector3(min.X - 0.05f, 7.6f, c.Y), new Vector3(0.1f, 1.2f, size.Y - 6));
         b.AddBox(new Vector3(max.X + 0.05f, 7.6f, c.Y), new Vector3(0.1f, 1.2f, size.Y - 6));
-        _chunks.Box(Geo.V3(c, height * 0.5f), new Vector3(size.X + 0.8f, height, size.Y + 0.8f));
+        // The walls, and the strip of pilasters standing out along the yard side.
+        _chunks.Box(Geo.V3(c, height * 0.5f), new Vector3(size.X, height, size.Y));
+        _chunks.Box(new Vector3(c.X, height * 0.5f, min.Y - 0.2f), new Vector3(size.X + 0.8f, height, 0.4f));
         _chunks.Buildings++;
     }
 
@@ -109,6 +111,7 @@ internal sealed partial class CityDresser
         // Entrance canopy.
         b.Color = BoardBlue;
         b.AddBox(new Vector3(c.X, 3.1f, min.Y - 1.2f), new Vector3(8f, 0.25f, 2.4f));
+        _chunks.Box(new Vector3(c.X, 3.1f, min.Y - 1.2f), new Vector3(8f, 0.25f, 2.4f)); // lower than a bus's roof
         _chunks.Box(Geo.V3(c, floors * 1.5f), new Vector3(max.X - min.X, floors * 3f + 0.7f, max.Y - min.Y));
         _chunks.Buildings++;
     }
