@@ -62,11 +62,12 @@ internal static class BenchmarkRun
             var shadowTriangles = new double[frames];
             var scene = loop.Runtime.ActiveScene?.Name ?? string.Empty;
             var from = PlayerPosition();
+            // Processor time of every thread (the rasteriser's too), read outside the allocation count.
+            using var self = Process.GetCurrentProcess();
+            var cpuBefore = self.TotalProcessorTime;
             var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             var gen0Before = GC.CollectionCount(0);
             var measureStart = driver.Seconds;
-            using var self = Process.GetCurrentProcess();
-            var cpuBefore = self.TotalProcessorTime;
             var allocatingFrames = 0;
             for (var i = 0; i < frames; i++)
             {
@@ -93,9 +94,9 @@ internal static class BenchmarkRun
                 shadowTriangles[i] = stats.ShadowTriangles;
             }
             var measuredSeconds = driver.Seconds - measureStart;
+            var bytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocatedBefore) / (double)frames;
             self.Refresh();
             var gameCpuMs = (self.TotalProcessorTime - cpuBefore).TotalMilliseconds / frames;
-            var bytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocatedBefore) / (double)frames;
             var gen0 = GC.CollectionCount(0) - gen0Before;
             var to = PlayerPosition();
             var last = backend.Window.World.LastFrame;

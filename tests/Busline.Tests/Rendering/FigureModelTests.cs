@@ -137,11 +137,11 @@ public class FigureModelTests
             var bounds = BoundsOf(figure);
             Assert.InRange(bounds.Max.Y, 1.6f, 1.86f);
             Assert.InRange(bounds.Min.Y, -0.02f, 0.02f);
-            // Near the camera ten jointed parts, farther off three; every part is one draw, and exactly one of
-            // the two sets is drawn at any distance.
+            // Near the camera ten jointed parts, farther off three; every part is one draw, and at every distance
+            // up to the farthest one set or the other is drawn.
             var renderers = figure.GetComponentsInChildren<MeshRenderer>();
             Assert.All(renderers, r => Assert.Equal(1, r.Mesh!.SubMeshCount));
-            var near = renderers.Where(r => r.ShowFrom == 0 && r.ShowUntil == FigureModel.NearDistance).ToList();
+            var near = renderers.Where(r => r.ShowFrom == 0 && r.ShowUntil > FigureModel.NearDistance && r.ShowUntil < FigureModel.NearDistance + 2).ToList();
             var far = renderers.Where(r => r.ShowFrom == FigureModel.NearDistance && r.ShowUntil == FigureModel.DrawDistance).ToList();
             Assert.Equal(10, near.Count);
             Assert.Equal(3, far.Count);

@@ -83,9 +83,11 @@ public static class FigureModel
 
         // Farther off, three pieces stand in for the ten: the upper body, which still leans and breathes, and
         // the two legs, which still swing from the hips.
+        // Each part measures its own distance, so the two sets overlap a little rather than leave a gap where a
+        // head or a leg would blink out.
         foreach (var r in root.GetComponentsInChildren<MeshRenderer>())
         {
-            r.ShowUntil = NearDistance;
+            r.ShowUntil = NearDistance + 1f;
         }
         Far(spine, FigureMeshes.FarBody(look), material);
         foreach (var side in Sides)
