@@ -9,7 +9,8 @@ namespace Busline.Sdk.Ads;
 internal static class AdArt
 {
     private static readonly Lazy<Texture2D> Rounded = new(() => MakeRounded(CornerRadius));
-    private static readonly Lazy<Texture2D> Picture = new(MakeHousePicture);
+    private static readonly Lazy<Texture2D> Picture = new(() => MakeHousePicture(null));
+    private static readonly Dictionary<HouseAdGlyph, Texture2D> Pictures = new();
 
     public const int CornerRadius = 16;
 
@@ -18,6 +19,21 @@ internal static class AdArt
 
     /// <summary>The house ad's picture, 480×216.</summary>
     public static Texture2D HousePicture => Picture.Value;
+
+    /// <summary>The picture of one house ad: the street with what its game is about (480×216).</summary>
+    public static Texture2D PictureFor(HouseAd ad)
+    {
+        ArgumentNullException.ThrowIfNull(ad);
+        lock (Pictures)
+        {
+            if (!Pictures.TryGetValue(ad.Glyph, out var tex))
+            {
+                tex = MakeHousePicture(ad);
+                Pictures[ad.Glyph] = tex;
+            }
+            return tex;
+        }
+    }
 
     private static Texture2D MakeRounded(int radius)
     {
@@ -35,7 +51,7 @@ internal static class AdArt
         return tex;
     }
 
-    private static Texture2D MakeHousePicture()
+    private static Texture2D MakeHousePicture(HouseAd? ad)
     {
         const int w = 480, h = 216;
         var px = new Color[w * h];
@@ -76,33 +92,97 @@ internal static class AdArt
         {
             Box(px, w, h, x, 186, x + 24, 189, Color.Hex("#F2F2EE"));
         }
-        // The bus: yellow body, a dark window band, doors, a destination board and two wheels.
-        Box(px, w, h, 96, 106, 356, 176, Color.Hex("#F2B705"));
-        Box(px, w, h, 96, 106, 356, 112, Color.Hex("#FFD447"));
-        for (var x = 112; x < 330; x += 38)
+        switch (ad?.Glyph)
         {
-            Box(px, w, h, x, 118, x + 30, 142, Color.Hex("#2B3A4A"));
-            Box(px, w, h, x + 2, 120, x + 12, 128, Color.Hex("#4E6A86"));
-        }
-        Box(px, w, h, 336, 118, 352, 168, Color.Hex("#2B3A4A"));
-        Box(px, w, h, 150, 146, 176, 174, Color.Hex("#2B3A4A"));
-        Box(px, w, h, 262, 146, 288, 174, Color.Hex("#2B3A4A"));
-        Box(px, w, h, 100, 110, 150, 116, Color.Hex("#1D2B3A"));
-        Box(px, w, h, 96, 160, 356, 164, Color.Hex("#1D2B3A"));
-        Box(px, w, h, 350, 150, 356, 158, Color.Hex("#FFE6A3"));
-        foreach (var cx in (ReadOnlySpan<int>)[140, 304])
-        {
-            Disc(px, w, h, cx, 176, 15, Color.Hex("#202226"));
-            Disc(px, w, h, cx, 176, 7, Color.Hex("#9AA0A8"));
+            case HouseAdGlyph.Wheel:
+                Taxi(px, w, h, 150);
+                break;
+            case HouseAdGlyph.Cone:
+                for (var x = 40; x < w; x += 90)
+                {
+                    Box(px, w, h, x, 160, x + 4, 210, Color.Hex("#F2F2EE")); // bay lines
+                }
+                Bus(px, w, h, 0, Color.Hex("#3BAA5C"));
+                foreach (var cx in (ReadOnlySpan<int>)[60, 400, 440])
+                {
+                    Cone(px, w, h, cx, 200);
+                }
+                break;
+            case HouseAdGlyph.Coin:
+                Bus(px, w, h, -150, Color.Hex("#C97B5A"));
+                Bus(px, w, h, 150, Color.Hex("#2F6FB5"));
+                Disc(px, w, h, 240, 60, 24, Color.Hex("#FFD447"));
+                Disc(px, w, h, 240, 60, 17, Color.Hex("#F2B705"));
+                break;
+            default:
+                Bus(px, w, h, 0, ad is null ? Color.Hex("#F2B705") : Color.Hex(ad.IconColour));
+                break;
         }
 
-        var tex = new Texture2D(w, h, "house-ad");
+        var tex = new Texture2D(w, h, ad is null ? "house-ad" : "house-ad-" + ad.Glyph.ToString().ToLowerInvariant());
         for (var i = 0; i < px.Length; i++)
         {
             tex.Pixels[i] = Color32.From(px[i]);
         }
         tex.Apply();
         return tex;
+    }
+
+    /// <summary>A city bus on the road: body, window band, doors, destination board and two wheels; <paramref name="dx"/> moves it along.</summary>
+    private static void Bus(Color[] px, int w, int h, int dx, Color body)
+    {
+        var light = Color.Lerp(body, Color.White, 0.3f);
+        Box(px, w, h, 96 + dx, 106, 356 + dx, 176, body);
+        Box(px, w, h, 96 + dx, 106, 356 + dx, 112, light);
+        for (var x = 112; x < 330; x += 38)
+        {
+            Box(px, w, h, x + dx, 118, x + 30 + dx, 142, Color.Hex("#2B3A4A"));
+            Box(px, w, h, x + 2 + dx, 120, x + 12 + dx, 128, Color.Hex("#4E6A86"));
+        }
+        Box(px, w, h, 336 + dx, 118, 352 + dx, 168, Color.Hex("#2B3A4A"));
+        Box(px, w, h, 150 + dx, 146, 176 + dx, 174, Color.Hex("#2B3A4A"));
+        Box(px, w, h, 262 + dx, 146, 288 + dx, 174, Color.Hex("#2B3A4A"));
+        Box(px, w, h, 100 + dx, 110, 150 + dx, 116, Color.Hex("#1D2B3A"));
+        Box(px, w, h, 96 + dx, 160, 356 + dx, 164, Color.Hex("#1D2B3A"));
+        Box(px, w, h, 350 + dx, 150, 356 + dx, 158, Color.Hex("#FFE6A3"));
+        foreach (var cx in (ReadOnlySpan<int>)[140, 304])
+        {
+            Disc(px, w, h, cx + dx, 176, 15, Color.Hex("#202226"));
+            Disc(px, w, h, cx + dx, 176, 7, Color.Hex("#9AA0A8"));
+        }
+    }
+
+    /// <summary>A yellow taxi with its roof sign.</summary>
+    private static void Taxi(Color[] px, int w, int h, int x)
+    {
+        var yellow = Color.Hex("#F2C230");
+        Box(px, w, h, x, 146, x + 180, 178, yellow);
+        Box(px, w, h, x + 36, 120, x + 140, 148, yellow);
+        Box(px, w, h, x + 44, 126, x + 86, 146, Color.Hex("#2B3A4A"));
+        Box(px, w, h, x + 92, 126, x + 132, 146, Color.Hex("#2B3A4A"));
+        Box(px, w, h, x + 70, 110, x + 106, 120, Color.Hex("#1D2B3A"));
+        for (var c = 0; c < 180; c += 20)
+        {
+            Box(px, w, h, x + c, 160, x + c + 10, 166, Color.Hex("#1D2B3A"));
+        }
+        Box(px, w, h, x + 172, 150, x + 180, 158, Color.Hex("#FFE6A3"));
+        foreach (var cx in (ReadOnlySpan<int>)[x + 40, x + 140])
+        {
+            Disc(px, w, h, cx, 178, 14, Color.Hex("#202226"));
+            Disc(px, w, h, cx, 178, 6, Color.Hex("#9AA0A8"));
+        }
+    }
+
+    /// <summary>A traffic cone standing on the road at its base point.</summary>
+    private static void Cone(Color[] px, int w, int h, int cx, int baseY)
+    {
+        for (var y = 0; y < 34; y++)
+        {
+            var half = 2 + y * 9 / 34;
+            var stripe = y is > 12 and < 19;
+            Box(px, w, h, cx - half, baseY - 34 + y, cx + half + 1, baseY - 33 + y, Color.Hex(stripe ? "#F2F2EE" : "#F28C28"));
+        }
+        Box(px, w, h, cx - 14, baseY, cx + 15, baseY + 4, Color.Hex("#3A2A20"));
     }
 
     private static void Box(Color[] px, int w, int h, int x0, int y0, int x1, int y1, Color c)

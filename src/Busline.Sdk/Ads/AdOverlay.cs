@@ -24,6 +24,9 @@ public sealed class AdPresentation
     /// <summary>The countdown's text once it has run out ("Reward earned"); empty hides it.</summary>
     public string CountdownDoneText { get; init; } = string.Empty;
 
+    /// <summary>The ad's picture; null shows the house picture.</summary>
+    public Texture2D? Picture { get; init; }
+
     /// <summary>The advertised app's icon; with it the card shows the icon and an install button beside the texts.</summary>
     public Texture2D? Icon { get; init; }
 
@@ -70,6 +73,7 @@ public sealed class AdOverlay : Behaviour
     private Text _title = null!;
     private Text _body = null!;
     private GameObject _icon = null!;
+    private Image _picture = null!;
     private GameObject _install = null!;
     private Text _installLabel = null!;
     private Text _badge = null!;
@@ -132,6 +136,7 @@ public sealed class AdOverlay : Behaviour
         LayOutTexts(ad);
         _badge.Content = ad.Badge;
         _closeLabel.Content = ad.CloseLabel;
+        _picture.Texture = ad.Picture ?? AdArt.HousePicture;
         var closeRect = _close.GetComponent<RectTransform>()!;
         closeRect.SizeDelta = new Vector2(Math.Max(168, 48 + ad.CloseLabel.Length * 15), closeRect.SizeDelta.Y);
         _close.SetActive(ad.CloseDuringCountdown);
@@ -257,6 +262,7 @@ public sealed class AdOverlay : Behaviour
         var picture = Element(card.GameObject, "Picture");
         RectOf(picture).Place(new Vector2(0.5f, 1f), new Vector2(800, 360), new Vector2(0, -20), new Vector2(0.5f, 1f));
         var pictureImage = picture.AddComponent<Image>(i => i.Texture = AdArt.HousePicture);
+        _picture = pictureImage;
         picture.AddComponent<Button>(b => b.TargetGraphic = pictureImage).OnClick.Add(OnPicturePressed);
         var track = Element(picture, "ProgressTrack");
         RectOf(track).Place(new Vector2(0.5f, 0f), new Vector2(800, 8), Vector2.Zero, new Vector2(0.5f, 0f));

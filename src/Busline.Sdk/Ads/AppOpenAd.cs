@@ -90,6 +90,7 @@ public sealed class AppOpenAd
             Title = Ad.Headline,
             Body = Ad.Body,
             Icon = HouseAdArt.IconFor(Ad),
+            Picture = AdArt.PictureFor(Ad),
             CallToAction = Ad.CallToAction,
             Badge = _sdk.Badge,
             CountdownSeconds = settings.AppOpenCloseSeconds,

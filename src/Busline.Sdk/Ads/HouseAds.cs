@@ -43,6 +43,9 @@ public static class HouseAdArt
     /// <summary>The blue AdChoices mark shown in a corner of every ad.</summary>
     public static Texture2D AdChoicesLogo => Choices.Value;
 
+    /// <summary>The full-screen picture of an ad: the street with what its game is about.</summary>
+    public static Texture2D PictureFor(HouseAd ad) => AdArt.PictureFor(ad);
+
     /// <summary>The app icon of an ad (made on first use, then shared).</summary>
     public static Texture2D IconFor(HouseAd ad)
     {

@@ -41,6 +41,26 @@ public sealed partial class WindowSmokeTests(ITestOutputHelper output)
         Assert.Contains("Busline stopped", File.ReadAllText(log), StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void Without_a_sound_device_the_console_says_so_once()
+    {
+        using var display = XvfbDisplay.Open(1280, 720, out var none);
+        if (display is null)
+        {
+            Assert.False(Environment.GetEnvironmentVariable("BUSLINE_REQUIRE_WINDOW_TEST") == "1", none);
+            return;
+        }
+        var dir = FreshDirectory();
+
+        // The sound device is tried (no --no-audio): where there is none, one line says the game runs silently.
+        var run = RunDesktop(display.Name, "--screenshot", Path.Combine(dir, "s.png"), "--frames", "3", "--data-dir", dir);
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.StdErr}\n{run.StdOut}");
+        var console = run.StdOut + run.StdErr;
+        Assert.DoesNotContain("ALSA lib", console, StringComparison.Ordinal);
+        Assert.InRange(console.Split('\n').Count(l => l.Contains("silently", StringComparison.Ordinal) || l.Contains("AUDIO", StringComparison.Ordinal)), 0, 1);
+    }
+
     [Theory]
     [InlineData("--size|banana", "--size")]
     [InlineData("--size|100x50", "--size")]

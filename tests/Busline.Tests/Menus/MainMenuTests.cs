@@ -10,6 +10,20 @@ namespace Busline.Tests.Menus;
 public class MainMenuTests
 {
     [Fact]
+    public void TheControlsButtonAndTheOtherGamesButtonsDoNotShareAnIcon()
+    {
+        using var dir = new TempDir();
+        using var host = GameHost.StartIn(dir);
+        static Texture2D? IconOf(GameObject button) => button.Transform.Find("Icon")?.GameObject.GetComponent<Image>()?.Texture;
+
+        var controls = IconOf(host.Get("HomePannel/ControlsButton"));
+        Assert.NotNull(controls);
+        var others = host.Get("HomePannel/MoreGames").Transform.Children.Select(c => IconOf(c.GameObject))
+            .Append(IconOf(host.Get("HomePannel/Row/MoreGamesButton")));
+        Assert.All(others, icon => Assert.NotSame(controls, icon));
+    }
+
+    [Fact]
     public void SoundTurnedOffStaysOffThisRunAndTheNextStartsSilentThenTurnsItBackOn()
     {
         using var dir = new TempDir();
