@@ -18,10 +18,10 @@ internal static class ModeSelectionBuilder
 
         ScreenHeader.Build(ui, "Choose your career", mode.back, mode.ShowAdOn4Taps);
 
-        var bus = CareerCard(ui, "BusCareer", "BUS ROUTES", "20 routes through the city: stops, passengers, fuel and traffic.", Icon.Play, new Vector2(-250, -10));
+        var bus = CareerCard(ui, "BusCareer", "BUS ROUTES", $"{Careers.BusLevels} routes through the city: stops, passengers, fuel and traffic.", Icon.Play, new Vector2(-250, -10));
         bus.OnClick.Add(mode.gamePlay);
         bus.OnClick.Add(mode.ShowAdOn4Taps);
-        var parking = CareerCard(ui, "ParkingCareer", "PARKING", "15 courses: squeeze the bus into the bay without a scratch.", Icon.Garage, new Vector2(250, -10));
+        var parking = CareerCard(ui, "ParkingCareer", "PARKING", $"{Careers.ParkingLevels} courses: squeeze the bus into the bay without a scratch.", Icon.Garage, new Vector2(250, -10));
         parking.OnClick.Add(mode.gameParking);
         parking.OnClick.Add(mode.ShowAdOn4Taps);
         parking.Interactable = false;

@@ -155,16 +155,23 @@ public class FigureModelTests
         Assert.InRange(heights.Average(), 1.68f, 1.8f);
     }
 
-    [Fact]
-    public void TheWalkSwingsArmsAndLegsInOppositionAndTheStandingFootKeepsItsGrip()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]   // a figure that talks as it walks
+    public void TheWalkSwingsArmsAndLegsInOppositionAndTheStandingFootKeepsItsGrip(bool talking)
     {
         using var dir = new TempDir();
         using var host = Start(dir);
         var figure = FigureModel.Build(null, 7);
+        if (talking)
+        {
+            FigureModel.TalkOnTheMove(figure);
+        }
         var animation = FigureModel.AnimationOf(figure);
         host.Frame();
-        animation.Play(FigureClips.Walking);
-        animation[FigureClips.Walking]!.Time = 0;
+        var clip = talking ? FigureClips.Talking : FigureClips.Walking;
+        animation.Play(clip);
+        animation[clip]!.Time = 0;
 
         var legL = new List<float>();
         var legR = new List<float>();
@@ -205,6 +212,13 @@ public class FigureModelTests
         Assert.True(legL.Max() - legL.Min() > 0.4f && legR.Max() - legR.Min() > 0.4f, "the legs swing");
         Assert.True(armL.Max() - armL.Min() > 0.12f && armR.Max() - armR.Min() > 0.12f, "the arms swing");
         Assert.True(Correlation(legL, legR) < -0.8f, "the legs swing in opposition");
+        if (talking)
+        {
+            // The left arm swings with the stride while the right hand talks.
+            Assert.True(Correlation(legL, armL) < -0.6f, "the free arm swings against the leg on its side");
+            Assert.True(armR.Average() > armL.Average() + 0.1f, "the talking hand is held out in front");
+            return;
+        }
         Assert.True(Correlation(armL, armR) < -0.8f, "the arms swing in opposition");
         Assert.True(Correlation(legL, armL) < -0.6f, "each arm swings against the leg on its side");
     }

@@ -31,6 +31,14 @@ public static class FigureClips
     private static readonly Lazy<AnimationClip[]> StandingClips = new(() => [Make(Walking, WalkCycle, 16, WalkPose), Make(Idle, 4f, 16, IdlePose), Make(Talking, 2.4f, 24, TalkPose)]);
     private static readonly Lazy<AnimationClip[]> SeatedClips = new(() => [Make(Idle, 5f, 20, SeatedIdlePose, seated: true), Make(Talking, 2.4f, 24, SeatedTalkPose, seated: true)]);
 
+    private static readonly Lazy<AnimationClip> StrollingTalk = new(() => Make(Talking, 2 * WalkCycle, 32, StrollTalkPose));
+
+    /// <summary>
+    /// "Talking" for a figure that talks as it walks: the walk's legs (two steps a second, at
+    /// <see cref="FigureModel.WalkSpeed"/>) under the conversation's head and hands.
+    /// </summary>
+    public static AnimationClip TalkingOnTheMove => StrollingTalk.Value;
+
     /// <summary>The standing figure's clips: walking, idle and talking.</summary>
     public static IReadOnlyList<AnimationClip> Standing => StandingClips.Value;
 
@@ -131,6 +139,20 @@ public static class FigureClips
             ArmR = new Vector3(3 - 18 * cos, 0, 5),
             ForearmR = new Vector3(-12 - 12 * (1 + cos) / 2, 0, 0),
         };
+    }
+
+    private static Pose StrollTalkPose(float t)
+    {
+        // Two strides under one round of gestures.
+        var p = WalkPose(2 * t - MathF.Floor(2 * t));
+        var a = MathF.Tau * t;
+        var talk = TalkPose(t);
+        p.Head = talk.Head with { X = talk.Head.X - 3 };
+        p.ArmR = talk.ArmR with { X = talk.ArmR.X + 6 };
+        p.ForearmR = talk.ForearmR;
+        p.ArmL = p.ArmL with { X = p.ArmL.X * 0.6f };
+        p.Spine = p.Spine with { Y = p.Spine.Y * 0.6f + 4 * MathF.Sin(a) };
+        return p;
     }
 
     /// <summary>Both feet planted, the hips swaying a little over them.</summary>

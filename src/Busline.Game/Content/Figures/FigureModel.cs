@@ -19,6 +19,7 @@ namespace Busline.Game.Content;
 /// ground, which at 60 frames a second is <see cref="WalkStepPerFrame"/> a frame. Turn a walker about y only
 /// (face a marker at the walker's own height), or it leans. A walker at another speed keeps its feet
 /// planted by setting <c>animation[FigureClips.Walking].Speed</c> to its speed over <see cref="WalkSpeed"/>.
+/// A figure that walks while "Talking" gets a walk-and-talk version of that clip from <see cref="TalkOnTheMove"/>.
 /// </para>
 /// <para>
 /// <see cref="BuildSeated"/> makes a passenger sitting down, for the inside of a bus: its root goes on the
@@ -49,7 +50,7 @@ public static class FigureModel
     /// <summary>A figure's radius for colliders and spacing, in metres.</summary>
     public const float Radius = 0.28f;
 
-    /// <summary>The most triangles a standing figure has (the seated one has a few more, in its legs).</summary>
+    /// <summary>The most triangles a figure has, standing or seated (about 390 on average).</summary>
     public const int TrianglesPerFigure = 440;
 
     /// <summary>How far from the camera a figure's parts are drawn, in metres, before the quality level's scale.</summary>
@@ -125,6 +126,22 @@ public static class FigureModel
     /// <summary>Builds a seated passenger on a bus seat (one of <see cref="BusSeats.Of"/>).</summary>
     public static GameObject BuildSeated(GameObject parent, int seed, BusSeat seat)
         => BuildSeated(parent, seed, seat.Position, seat.Yaw);
+
+    /// <summary>
+    /// Makes a standing figure's "Talking" clip a walk-and-talk (<see cref="FigureClips.TalkingOnTheMove"/>), for
+    /// a figure that keeps talking while it walks, so its feet do not slide; returns the figure.
+    /// </summary>
+    public static GameObject TalkOnTheMove(GameObject figure)
+    {
+        var animation = AnimationOf(figure);
+        var old = animation[FigureClips.Talking];
+        var state = animation.AddClip(FigureClips.TalkingOnTheMove);
+        if (old is not null)
+        {
+            state.NormalizedTime = old.NormalizedTime;
+        }
+        return figure;
+    }
 
     /// <summary>The figure's animation (on its root).</summary>
     public static Animation AnimationOf(GameObject figure)
