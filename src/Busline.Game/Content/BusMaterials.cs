@@ -1,4 +1,5 @@
 using Busline.Engine;
+using Busline.Game.Core;
 
 namespace Busline.Game.Content;
 
@@ -11,6 +12,7 @@ public static class BusMaterials
     /// <summary>The body mesh's material slots, in sub-mesh order.</summary>
     public const int PaintSlot = 0, GlassSlot = 1, TrimSlot = 2, BlackSlot = 3, LightSlot = 4, SignSlot = 5, PlateSlot = 6, InteriorSlot = 7, SideGlassSlot = 8;
 
+    [SharedAcrossRuns]
     private static readonly Dictionary<string, Material> Cache = new(StringComparer.Ordinal);
 
     /// <summary>Tinted glass of the windows and windscreen.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Busline.Engine;
+using Busline.Game.Core;
 
 namespace Busline.Game.Content;
 
@@ -70,7 +71,9 @@ public static class BusModel
     private const float WheelRadius = 0.5f;
     private const float ArchRadius = 0.62f;
 
+    [SharedAcrossRuns]
     private static readonly Dictionary<BusKind, Mesh> Bodies = new();
+    [SharedAcrossRuns]
     private static readonly Dictionary<string, Mesh> Parts = new(StringComparer.Ordinal);
 
     /// <summary>The paint each kind shows in the garage until the player picks another.</summary>

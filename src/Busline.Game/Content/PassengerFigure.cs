@@ -1,5 +1,6 @@
 using System.Numerics;
 using Busline.Engine;
+using Busline.Game.Core;
 
 namespace Busline.Game.Content;
 
@@ -20,6 +21,7 @@ public static class PassengerFigure
     private static readonly Color[] Skins = [Color.Hex("#F1C9A5"), Color.Hex("#E0AC83"), Color.Hex("#C68B63"), Color.Hex("#8D5B3E"), Color.Hex("#F5D6BC")];
     private static readonly Color[] Hair = [Color.Hex("#2A211B"), Color.Hex("#5A3B24"), Color.Hex("#A77B4A"), Color.Hex("#D8C9A8"), Color.Hex("#1B1B1D")];
 
+    [SharedAcrossRuns]
     private static readonly Dictionary<Color, Material> Materials = [];
     private static readonly Lazy<Parts> Shared = new(MakeParts);
 

@@ -1,4 +1,5 @@
 using Busline.Engine;
+using Busline.Game.Core;
 
 namespace Busline.Game.Content;
 
@@ -8,6 +9,7 @@ namespace Busline.Game.Content;
 /// </summary>
 public static class ProceduralTextures
 {
+    [SharedAcrossRuns]
     private static readonly Dictionary<string, Texture2D> Cache = new(StringComparer.Ordinal);
 
     /// <summary>A white rounded rectangle of the given corner radius, made for nine-slicing with border = radius.</summary>

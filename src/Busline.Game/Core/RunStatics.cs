@@ -25,13 +25,15 @@ namespace Busline.Game.Core;
 /// never left the launch values. A class whose statics need more than that (an object changed in place, a
 /// collection to empty) passes its own step as well, run after the recorded values are back:
 /// <c>RunStatics.Register(typeof(X), static () =&gt; Pending.Clear());</c></para>
-/// <para>A static that is a cache, the same for every run (a shared material, a built mesh), is marked
-/// <see cref="SharedAcrossRunsAttribute"/> and is left alone. A test looks through the game for changeable
-/// statics and fails on any whose class has not registered and that is not marked.</para>
+/// <para>A static that is a cache, the same for every run (a shared material, a built mesh, a glyph table), is
+/// marked <see cref="SharedAcrossRunsAttribute"/> and is left alone. A test looks through the game and fails on
+/// any changeable static whose class has not registered, and on any static collection (readonly or not) that
+/// is neither marked nor in a class that registered its own reset step.</para>
 /// </remarks>
 public static class RunStatics
 {
     private static readonly Lock Gate = new();
+    [SharedAcrossRuns]
     private static readonly List<Entry> Entries = [];
 
     /// <summary>Records the launch values of <paramref name="owner"/>'s changeable statics; call it from the class's static constructor.</summary>
@@ -65,6 +67,15 @@ public static class RunStatics
                 e.Fields[i].SetValue(null, e.LaunchValues[i]);
             }
             e.Reset?.Invoke();
+        }
+    }
+
+    /// <summary>Whether <paramref name="owner"/> has registered a reset step of its own.</summary>
+    public static bool HasOwnReset(Type owner)
+    {
+        lock (Gate)
+        {
+            return Entries.Exists(e => e.Owner == owner && e.Reset is not null);
         }
     }
 

@@ -38,6 +38,33 @@ public class RunStaticsTests
     }
 
     [Fact]
+    public void EveryStaticCollectionOfTheGameIsACacheOrEmptiedForANewRun()
+    {
+        var kept = new List<string>();
+        foreach (var (owner, field) in StaticCollectionsOfTheGame())
+        {
+            RuntimeHelpers.RunClassConstructor(owner.TypeHandle);
+            if (!RunStatics.HasOwnReset(owner))
+            {
+                kept.Add(owner.FullName + "." + field.Name);
+            }
+        }
+        Assert.True(kept.Count == 0,
+            "These static collections keep what a run put in them: mark a cache [SharedAcrossRuns], or empty it in a " +
+            "reset step (RunStatics.Register(typeof(X), static () => Items.Clear())): " + string.Join(", ", kept));
+    }
+
+    /// <summary>Static fields holding a collection (not an array: arrays of the game are tables), readonly ones included.</summary>
+    private static IEnumerable<(Type Owner, FieldInfo Field)> StaticCollectionsOfTheGame()
+        => typeof(BuslineGame).Assembly.GetTypes()
+            .Where(static t => !t.IsDefined(typeof(CompilerGeneratedAttribute), false) && !t.ContainsGenericParameters)
+            .SelectMany(static t => t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
+                .Where(static f => !f.IsLiteral && !f.FieldType.IsArray && !f.IsDefined(typeof(SharedAcrossRunsAttribute), false)
+                    && (typeof(System.Collections.ICollection).IsAssignableFrom(f.FieldType)
+                        || f.FieldType.GetInterfaces().Any(static i => i.IsGenericType && i.GetGenericTypeDefinition() == typeof(ICollection<>))))
+                .Select(f => (t, f)));
+
+    [Fact]
     public void AfterMenusAndALevelANewRunStartsFromTheLaunchValues()
     {
         using var dir = new TempDir();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Busline.Game.Core;
 
 namespace Busline.Game.Content;
 
@@ -27,6 +28,7 @@ public static class BusSeats
 
     private sealed record Layout(float HalfWidth, Band[] Bands, (float Z, float Width)[] Doors, float FrontZ);
 
+    [SharedAcrossRuns]
     private static readonly Dictionary<BusKind, BusSeat[]> Cache = new();
 
     /// <summary>The player's 12 m city bus.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Busline.Engine;
+using Busline.Game.Core;
 
 namespace Busline.Game.Content;
 
@@ -10,6 +11,7 @@ namespace Busline.Game.Content;
 /// </summary>
 internal static class FigureMeshes
 {
+    [SharedAcrossRuns]
     private static readonly Dictionary<string, Mesh> Cache = new(StringComparer.Ordinal);
 
     public static Mesh Torso(FigureTop top) => Cached("torso-" + top, () =>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Busline.Engine;
+using Busline.Game.Core;
 
 namespace Busline.Game.World;
 
@@ -9,6 +10,7 @@ namespace Busline.Game.World;
 /// </summary>
 internal static class BlockFont
 {
+    [SharedAcrossRuns]
     private static readonly Dictionary<char, string[]> Glyphs = new()
     {
         ['A'] = [".###.", "#...#", "#...#", "#####", "#...#", "#...#", "#...#"],

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using Busline.Engine;
+using Busline.Game.Core;
 
 namespace Busline.Game.World;
 
@@ -27,6 +28,7 @@ public static class CityBuilder
     // The city of a seed is the same city every time: it is dressed and merged once per process, and every
     // later build (a restart, the next level) only makes the objects, sharing the meshes, which then stay
     // uploaded to the graphics card too. Not a value of a run, so nothing here is reset between runs.
+    [SharedAcrossRuns]
     private static readonly ConcurrentDictionary<int, Lazy<CityChunks>> Dressed = new();
 
     /// <summary>Builds the city under <paramref name="parent"/> with the bus levels from the game's assets.</summary>

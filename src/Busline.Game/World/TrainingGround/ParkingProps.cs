@@ -33,6 +33,7 @@ public static class ParkingProps
     private static Mesh? _cone;
     [SharedAcrossRuns]
     private static Mesh? _coneMarker;
+    [SharedAcrossRuns]
     private static readonly Dictionary<(string, float, float), Mesh> Sized = [];
 
     /// <summary>Vertex colours as they are, lit by the sun (shared by every prop).</summary>
