@@ -98,6 +98,11 @@ public sealed class RouteGuide : Behaviour
     protected override void LateUpdate()
     {
         var shown = Bus is not null && _leg < Legs.Count && Legs[_leg].Length >= 2 && !Bus.IsHeld;
+        // The beacon marks the stop from afar; once the bus stands there it would only be in the way.
+        if (_leg < Beacons.Length && Beacons[_leg] is { } beacon && beacon.ActiveSelf == (Bus?.IsHeld ?? false))
+        {
+            beacon.SetActive(!(Bus?.IsHeld ?? false));
+        }
         if (!shown)
         {
             foreach (var c in Chevrons)

@@ -23,7 +23,7 @@ public static class GuideArt
     /// <summary>A flat chevron 2.4 m across pointing along +z, lying on the ground.</summary>
     public static Mesh ChevronMesh => s_chevron.Value;
 
-    /// <summary>A ring on the ground and a tall soft column of light above the stopping place.</summary>
+    /// <summary>A ring on the ground and a floating arrow high above the stopping place.</summary>
     public static Mesh BeaconMesh => s_beacon.Value;
 
     private static Mesh MakeChevron()
@@ -53,15 +53,10 @@ public static class GuideArt
             Vector3 P(float a, float r, float y) => new(MathF.Cos(a) * r, y, MathF.Sin(a) * r);
             // The ring on the road.
             b.AddQuad(P(a0, 2.6f, 0.06f), P(a1, 2.6f, 0.06f), P(a1, 3.1f, 0.06f), P(a0, 3.1f, 0.06f));
-            // Four thin posts of light standing on it.
-            if (i % 6 == 0)
-            {
-                b.AddBox(P(a0, 2.85f, 2.5f), new Vector3(0.12f, 5f, 0.12f));
-            }
         }
-        // A floating down-arrow over the middle.
-        b.AddBox(new Vector3(0, 7.2f, 0), new Vector3(0.5f, 1.4f, 0.5f));
-        b.AddCylinder(new Vector3(0, 5.7f, 0), 0.9f, 0f, 0.9f, 4);
+        // A floating down-arrow high over the middle, seen from afar.
+        b.AddBox(new Vector3(0, 8.6f, 0), new Vector3(0.45f, 1.4f, 0.45f));
+        b.AddCylinder(new Vector3(0, 7.0f, 0), 0.85f, 0f, 0.9f, 4);
         return b.ToMesh("guide-beacon");
     }
 

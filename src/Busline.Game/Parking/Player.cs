@@ -2,7 +2,6 @@ using System.Collections;
 using Busline.Engine;
 using Busline.Game.Ads;
 using Busline.Game.Core;
-using Busline.Game.Menus;
 
 namespace Busline.Game.Parking;
 
@@ -142,7 +141,7 @@ public sealed class Player : RewardedOffer
 
     private void Complete(bool inBay)
     {
-        var n = LevelSelection.LevelNo;
+        var n = ChosenLevel.Parking;
         Prefs.SetInt(Keys.CurrentLevels2, n);
         Hold(true);
         Prefs.SetInt(Keys.NewLevel(n), 1);

@@ -2,7 +2,6 @@ using System.Collections;
 using Busline.Engine;
 using Busline.Game.Ads;
 using Busline.Game.Core;
-using Busline.Game.Menus;
 
 namespace Busline.Game.Parking;
 
@@ -10,12 +9,13 @@ namespace Busline.Game.Parking;
 /// The parking level's controller: on creation it paints the bus, shows the chosen course with its bay and
 /// puts the bus on the course's start marker; during play and on the complete and fail panels it serves
 /// every button of the screen (pause, resume, restart, next, level screen, menu, the two control sets,
-/// the horn and the cross-promotion buttons).
+/// the horn and the cross-promotion buttons). The level is <see cref="ChosenLevel.Parking"/>, which the level
+/// screen sets as <c>LevelSelection.LevelNo</c>.
 /// </summary>
 public sealed class uiButtons : Behaviour
 {
     /// <summary>Parking levels in the career.</summary>
-    public const int LevelCount = LevelSelection.Count;
+    public const int LevelCount = Careers.ParkingLevels;
 
     /// <summary>Bays on the training ground; the levels take them in turn.</summary>
     public const int BayCount = 5;
@@ -39,6 +39,12 @@ public sealed class uiButtons : Behaviour
     public GameObject? audioSour;
     public AudioSource? audioClick;
 
+    /// <summary>
+    /// Reads the paint the player chose (index 0 … 4); the scene points it at the selection screen's
+    /// <c>colorSelection1.selectedVehicleNo</c>, so this career need not know the garage.
+    /// </summary>
+    public Func<int> selectedVehicleNo = static () => 0;
+
     /// <summary>The entries level <paramref name="n"/> uses: its course, its start marker and its bay; null outside 1 … 15.</summary>
     public static (int Course, int Start, int Bay)? EntriesFor(int n)
         => n is >= 1 and <= LevelCount ? (n - 1, n - 1, (n - 1) % BayCount) : null;
@@ -46,7 +52,7 @@ public sealed class uiButtons : Behaviour
     protected override void Awake()
     {
         PaintBus();
-        var n = LevelSelection.LevelNo;
+        var n = ChosenLevel.Parking;
         if (EntriesFor(n) is not { } e)
         {
             return; // no such level: nothing is shown and the bus stays where the scene put it
@@ -75,7 +81,7 @@ public sealed class uiButtons : Behaviour
 
     private void PaintBus()
     {
-        var skin = Skin(Garage.colorSelection1.selectedVehicleNo);
+        var skin = Skin(selectedVehicleNo());
         if (skin is not null && mat1.Length > 0 && mat1[0] is { } body)
         {
             body.MainTexture = skin;
@@ -165,7 +171,7 @@ public sealed class uiButtons : Behaviour
         AdsManager.instance.ShowBanner_BottomRight();
         yield return new WaitForSeconds(2f);
         compDia?.SetActive(false);
-        LevelSelection.LevelNo++;
+        ChosenLevel.Parking++;
         lodo?.SetActive(true);
         SceneManager.LoadScene(SceneNames.GameParking);
     }

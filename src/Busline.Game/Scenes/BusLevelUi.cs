@@ -85,13 +85,15 @@ internal static class BusLevelUi
             ("HomeButton", "Home", Icon.Home, ButtonStyle.Secondary, control.homeFromCompleteScreen),
             ("NextButton", "Next", Icon.Next, ButtonStyle.Primary, control.next));
         var next = row[3];
+        row[1].GetComponent<Button>()!.BackKey = true; // Escape after a level: back to the route list
 
         var fail = DrivingScreen.ChoiceDialog(ui, "FailPanel", "Level failed", out var failPanel);
-        DrivingScreen.Row(failPanel,
+        var failRow = DrivingScreen.Row(failPanel,
             ("ContinueButton", "Continue", Icon.Video, ButtonStyle.Success, bus.ShowRewardedVideo),
             ("RestartButton", "Restart", Icon.Restart, ButtonStyle.Primary, control.restart),
             ("LevelsButton", "Levels", Icon.Garage, ButtonStyle.Secondary, control.level),
             ("HomeButton", "Home", Icon.Home, ButtonStyle.Secondary, control.home));
+        failRow[1].GetComponent<Button>()!.BackKey = true;
 
         var adLoading = DrivingScreen.WaitOverlay(ui);
 

@@ -73,14 +73,18 @@ internal static class ParkingLevelUi
             ("LevelsButton", "Levels", Icon.Garage, ButtonStyle.Secondary, control.nextlevel),
             ("HomeButton", "Home", Icon.Home, ButtonStyle.Secondary, control.main_fromCompleteScreen),
             ("NextButton", "Next", Icon.Next, ButtonStyle.Primary, control.next_completeScreen));
+        row[1].GetComponent<Button>()!.BackKey = true; // Escape after a course: back to the course list
 
-        var fail = DrivingScreen.ChoiceDialog(ui, "FailPanel", "Course failed", out var failPanel, height: 400);
-        var second = UiSkin.LabelledIconButton(failPanel, "SecondChanceButton", "Watch a video: go on with 2 hits", Icon.Video, ButtonStyle.Success, player.ShowRewardedVideo, 540);
-        UiSkin.RectOf(second.GameObject).Place(new Vector2(0.5f, 1f), new Vector2(540, UiSkin.ButtonHeight), new Vector2(0, -120), new Vector2(0.5f, 1f));
-        DrivingScreen.Row(failPanel,
+        var fail = DrivingScreen.ChoiceDialog(ui, "FailPanel", "Course failed", out var failPanel, height: 420);
+        UiSkin.Label(failPanel, "Note", "Watch a short video to drive on from here with two hits in hand.", UiSkin.SmallSize + 2, color: Palette.TextMuted)
+            .Rect.Place(new Vector2(0.5f, 1f), new Vector2(680, 30), new Vector2(0, -104), new Vector2(0.5f, 1f));
+        var second = UiSkin.LabelledIconButton(failPanel, "SecondChanceButton", "Drive on", Icon.Video, ButtonStyle.Success, player.ShowRewardedVideo, 360);
+        UiSkin.RectOf(second.GameObject).Place(new Vector2(0.5f, 1f), new Vector2(360, UiSkin.ButtonHeight), new Vector2(0, -146), new Vector2(0.5f, 1f));
+        var failRow = DrivingScreen.Row(failPanel,
             ("RestartButton", "Restart", Icon.Restart, ButtonStyle.Primary, control.restart),
             ("LevelsButton", "Levels", Icon.Garage, ButtonStyle.Secondary, control.nextlevel),
             ("HomeButton", "Home", Icon.Home, ButtonStyle.Secondary, control.main));
+        failRow[1].GetComponent<Button>()!.BackKey = true;
 
         var adLoading = DrivingScreen.WaitOverlay(ui);
         var loading = LoadingPanel.Build(ui, "Loading…", seconds: 2f);
@@ -107,13 +111,13 @@ internal static class ParkingLevelUi
         };
     }
 
-    /// <summary>Top-left: three pips for the hits left and a bar that turns from green to yellow to red.</summary>
+    /// <summary>Top-left: the bus's health, three pips that go out with the first hits and a bar that turns from green to yellow.</summary>
     private static (Slider, GameObject, GameObject[]) HitsLeft(GameObject ui)
     {
-        var panel = UiSkin.Rounded(ui, "HitsLeft", Palette.PanelFill, 18);
+        var panel = UiSkin.Rounded(ui, "Health", Palette.PanelFill, 18);
         panel.RaycastTarget = false;
         panel.Rect.Place(new Vector2(0f, 1f), new Vector2(260, 92), new Vector2(24, -24), new Vector2(0f, 1f));
-        UiSkin.Label(panel.GameObject, "Label", "HITS LEFT", UiSkin.SmallSize, FontStyleBold: true, color: Palette.TextMuted, alignment: TextAnchor.MiddleLeft)
+        UiSkin.Label(panel.GameObject, "Label", "HEALTH", UiSkin.SmallSize, FontStyleBold: true, color: Palette.TextMuted, alignment: TextAnchor.MiddleLeft)
             .Rect.Place(new Vector2(0f, 1f), new Vector2(140, 30), new Vector2(18, -10), new Vector2(0f, 1f));
         var hurt = new GameObject[3];
         for (var i = 0; i < hurt.Length; i++)
@@ -133,12 +137,12 @@ internal static class ParkingLevelUi
         var slider = bar.GameObject.AddComponent<Slider>(s =>
         {
             s.MinValue = 0;
-            s.MaxValue = 3;
+            s.MaxValue = Player.Unhurt; // full while unhurt: every counted hit shows on the bar
             s.WholeNumbers = true;
             s.Interactable = false;
             s.FillRect = fill.Rect;
         });
-        slider.SetValueWithoutNotify(3);
+        slider.SetValueWithoutNotify(Player.Unhurt);
         return (slider, fill.GameObject, hurt);
     }
 

@@ -30,6 +30,7 @@ internal static class ParkingSceneBuilder
         var screen = ParkingLevelUi.Build(control, player, views.next, course);
         AdSlots.LevelPanels(screen.PauseDialog, screen.CompletePanel, screen.FailPanel);
 
+        control.selectedVehicleNo = static () => Garage.colorSelection1.selectedVehicleNo;
         control.texVehicle1 = BusPaints.Texture(0);
         control.texVehicle2 = BusPaints.Texture(1);
         control.texVehicle3 = BusPaints.Texture(2);

@@ -22,6 +22,9 @@ public sealed class TopDownCamera : Behaviour
 
     public float MaxHeight { get; set; } = 140f;
 
+    /// <summary>How far below the middle of the picture the framed point sits, as a share of the picture's height.</summary>
+    public float BottomMargin { get; set; } = 0.14f;
+
     /// <summary>Up to this far from the bay, the view keeps bus and bay in the picture together, metres.</summary>
     public float FrameDistance { get; set; } = 50f;
 
@@ -46,8 +49,12 @@ public sealed class TopDownCamera : Behaviour
         var fov = GetComponent<Camera>()?.FieldOfView ?? 30f;
         var spread = 2f * MathF.Tan(fov * MathUtil.Deg2Rad / 2f);
         var reach = MathF.Min(span, FrameDistance);
-        var height = Math.Clamp((reach + 18f) / spread, MinHeight, MaxHeight);
+        var height = Math.Clamp((reach + 18f) / (spread * (1f - 2f * BottomMargin)), MinHeight, MaxHeight);
         var centre = span < 1e-3f ? bus : bus + (goal - bus) / span * (reach * 0.5f);
+        // The driving controls cover the bottom of the screen: look a little past the middle, towards the
+        // top of the picture, so the bus stays above them.
+        var up = new Vector3(MathF.Sin(Heading * MathUtil.Deg2Rad), 0, MathF.Cos(Heading * MathUtil.Deg2Rad));
+        centre -= up * (height * spread * BottomMargin);
         var wanted = centre + Vector3.UnitY * height;
         var dt = Time.UnscaledDeltaTime;
         var k = _placed ? 1f - MathF.Exp(-Stiffness * MathF.Max(dt, 0f)) : 1f;

@@ -90,6 +90,26 @@ public sealed class BackKeyTests
         Assert.Equal(1, Time.TimeScale);
     }
 
+    [Theory]
+    [InlineData(SceneNames.GamePlayScene, "Canvas/CompletePanel", SceneNames.LevelPlay)]
+    [InlineData(SceneNames.GamePlayScene, "Canvas/FailPanel", SceneNames.LevelPlay)]
+    [InlineData(SceneNames.GameParking, "Canvas/CompletePanel", SceneNames.LevelSelection)]
+    [InlineData(SceneNames.GameParking, "Canvas/FailPanel", SceneNames.LevelSelection)]
+    public void After_a_level_ends_Escape_goes_back_to_the_level_list_and_pauses_nothing(string level, string panel, string list)
+    {
+        using var dir = new TempDir();
+        using var host = GameHost.StartIn(dir, level);
+        host.Seconds(1);
+        host.Get(panel).SetActive(true); // as the level's end shows it
+        var pause = host.Get("Canvas/PauseDialog");
+
+        host.PressKey(Key.Escape);
+        Assert.False(pause.ActiveSelf);
+        host.Seconds(4);
+
+        Assert.Equal(list, host.SceneName);
+    }
+
     private static void CloseAd(HeadlessHost host)
     {
         if (host.Ads.IsShowing)

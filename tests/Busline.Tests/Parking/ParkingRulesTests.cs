@@ -139,9 +139,13 @@ public class ParkingHitTests
         using var p = new ParkingLevel(dir, 2);
         p.Host.Frame();
         Assert.Equal(4, Player.count);
+        var bar = p.Host.Get("Health/HealthBar").GetComponent<Slider>()!;
+        Assert.Equal(1f, bar.NormalizedValue); // unhurt: full
 
         p.ZoneHit();
         Assert.Equal(3, Player.count);
+        Assert.Equal(3f, bar.Value);
+        Assert.True(bar.NormalizedValue < 1f); // the first hit shows on the bar
         Assert.False(p.Player.hurt[2]!.ActiveSelf);
         Assert.True(p.Player.hurt[1]!.ActiveSelf);
         p.ZoneHit(); // within the second: not counted
@@ -153,8 +157,8 @@ public class ParkingHitTests
         Assert.False(p.Player.hurt[1]!.ActiveSelf);
         Assert.True(p.Player.hurt[0]!.ActiveSelf); // never touched
         p.Host.Frame();
-        var fill = p.Host.Get("HitsLeft/HealthBar/FillArea/Fill").GetComponent<Image>()!;
-        Assert.Equal(2f, p.Host.Get("HitsLeft/HealthBar").GetComponent<Slider>()!.Value);
+        var fill = p.Host.Get("Health/HealthBar/FillArea/Fill").GetComponent<Image>()!;
+        Assert.Equal(2f, p.Host.Get("Health/HealthBar").GetComponent<Slider>()!.Value);
         Assert.Equal(Game.Parking.HealthParking.Yellow, fill.Color);
         Assert.False(p.Fail.ActiveSelf);
 
@@ -167,7 +171,7 @@ public class ParkingHitTests
         Assert.Equal(4, Player.count); // a failure through hits puts the counter back
         Assert.True(p.AdLoading.ActiveSelf);
         // The slider never sees 1: it still shows two hits, in yellow.
-        Assert.Equal(2f, p.Host.Get("HitsLeft/HealthBar").GetComponent<Slider>()!.Value);
+        Assert.Equal(2f, p.Host.Get("Health/HealthBar").GetComponent<Slider>()!.Value);
         Assert.Equal(Game.Parking.HealthParking.Yellow, fill.Color);
         Assert.False(p.Complete.ActiveSelf);
     }
@@ -267,8 +271,8 @@ public class ParkingHitTests
         Assert.Equal(3, Player.count);
         Assert.True(Vector3.Distance(stoppedAt, p.Bus.Transform.Position) < 0.5f);
         Assert.False(p.Player.hurt[1]!.ActiveSelf); // the lost pips stay lost
-        Assert.Equal(3f, p.Host.Get("HitsLeft/HealthBar").GetComponent<Slider>()!.Value);
-        Assert.Equal(Game.Parking.HealthParking.Green, p.Host.Get("HitsLeft/HealthBar/FillArea/Fill").GetComponent<Image>()!.Color);
+        Assert.Equal(3f, p.Host.Get("Health/HealthBar").GetComponent<Slider>()!.Value);
+        Assert.Equal(Game.Parking.HealthParking.Green, p.Host.Get("Health/HealthBar/FillArea/Fill").GetComponent<Image>()!.Color);
 
         p.Host.Seconds(1.1);
         p.ZoneHit();

@@ -26,7 +26,7 @@ public enum FigureTop
 /// Everything that tells one figure from another, worked out from its seed alone: the same seed always gives
 /// the same person, and neighbouring seeds give unlike ones.
 /// </summary>
-public readonly record struct FigureLook(int Outfit, FigureHair Hair, FigureTop Top, bool ShortSleeves, bool Shorts, float Height, float Build)
+public readonly record struct FigureLook(int Outfit, FigureHair Hair, FigureTop Top, bool ShortSleeves, bool Shorts, float Height, float Build, bool Backpack = false)
 {
     /// <summary>The colours of the figure's outfit.</summary>
     public FigureColors Colors => FigurePalette.ColorsOf(Outfit);
@@ -53,7 +53,8 @@ public readonly record struct FigureLook(int Outfit, FigureHair Hair, FigureTop 
         var shorts = top == FigureTop.Shirt && Unit() < 0.22f;
         var height = 0.93f + 0.12f * Unit();
         var build = 0.94f + 0.14f * Unit();
-        return new FigureLook(outfit, hair, top, shortSleeves, shorts, height, build);
+        var backpack = Unit() < 0.18f;
+        return new FigureLook(outfit, hair, top, shortSleeves, shorts, height, build, backpack);
     }
 
     private static uint Mix(uint x)

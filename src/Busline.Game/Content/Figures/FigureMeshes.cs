@@ -14,7 +14,7 @@ internal static class FigureMeshes
     [SharedAcrossRuns]
     private static readonly Dictionary<string, Mesh> Cache = new(StringComparer.Ordinal);
 
-    public static Mesh Torso(FigureTop top) => Cached("torso-" + top, () =>
+    public static Mesh Torso(FigureTop top, bool backpack = false) => Cached($"torso-{top}-{backpack}", () =>
     {
         var s = new Sculpt();
         var hem = top == FigureTop.Shirt ? FigureSlot.Legs : FigureSlot.Top;
@@ -37,6 +37,10 @@ internal static class FigureMeshes
             case FigureTop.Dress:
                 s.Add(FigureSlot.Top, b => Oval(b, new Vector3(0, -0.1f, 0), 0.24f, 0.15f, 0.4f, 0.82f, 8));
                 break;
+        }
+        if (backpack)
+        {
+            s.Add(FigureSlot.Accent, b => b.AddBox(new Vector3(0, 0.27f, -0.158f), new Vector3(0.24f, 0.3f, 0.1f)));
         }
         return s.ToMesh("figure-torso-" + top);
     });
@@ -142,10 +146,10 @@ internal static class FigureMeshes
     /// The far-off figure's upper body in one piece: torso, head and both arms as they hang at rest, in the
     /// spine's space.
     /// </summary>
-    public static Mesh FarBody(FigureLook look) => Cached($"far-body-{look.Top}-{look.Hair}-{look.ShortSleeves}", () =>
+    public static Mesh FarBody(FigureLook look) => Cached($"far-body-{look.Top}-{look.Hair}-{look.ShortSleeves}-{look.Backpack}", () =>
     {
         var b = new MeshBuilder();
-        b.AddMesh(Torso(look.Top), Matrix4x4.Identity, Color.White);
+        b.AddMesh(Torso(look.Top, look.Backpack), Matrix4x4.Identity, Color.White);
         b.AddMesh(Head(look.Hair), Matrix4x4.CreateTranslation(FigureRig.NeckAt), Color.White);
         foreach (var side in new[] { -1f, 1f })
         {

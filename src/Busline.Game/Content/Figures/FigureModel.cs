@@ -51,7 +51,7 @@ public static class FigureModel
     public const float Radius = 0.28f;
 
     /// <summary>The most triangles a figure has, standing or seated (about 390 on average).</summary>
-    public const int TrianglesPerFigure = 440;
+    public const int TrianglesPerFigure = 450;
 
     /// <summary>How far from the camera a figure's parts are drawn, in metres, before the quality level's scale.</summary>
     public const float DrawDistance = 120f;
@@ -73,7 +73,7 @@ public static class FigureModel
     {
         var look = FigureLook.FromSeed(seed);
         var root = new GameObject("Figure", parent?.Transform);
-        var hips = Skeleton(root, look, FigureRig.SoleLowAtRest, out var spine, out var material);
+        var hips = Skeleton(root, look, FigureRig.SoleLowAtRest, seated: false, out var spine, out var material);
         foreach (var side in Sides)
         {
             var leg = Joint(hips, side.Leg, new Vector3(side.X * FigureRig.LegX, FigureRig.LegY, 0), new Vector3(FigureRig.RestThigh, 0, 0));
@@ -110,7 +110,7 @@ public static class FigureModel
         var root = new GameObject("SeatedFigure", parent?.Transform);
         root.Transform.LocalPosition = seat;
         root.Transform.LocalRotation = MathUtil.FromEuler(0, yaw, 0);
-        var hips = Skeleton(root, look, -FigureRig.SeatedHipHeight - FigureRig.LegY, out _, out var material);
+        var hips = Skeleton(root, look, -FigureRig.SeatedHipHeight - FigureRig.LegY, seated: true, out _, out var material);
         var legs = new GameObject("Legs", hips.Transform);
         // Shadows inside a bus fall in the bus's own shadow.
         Draw(legs, FigureMeshes.SeatedLegs(look.Shorts), material, shadows: false);
@@ -129,7 +129,8 @@ public static class FigureModel
 
     /// <summary>
     /// Makes a standing figure's "Talking" clip a walk-and-talk (<see cref="FigureClips.TalkingOnTheMove"/>), for
-    /// a figure that keeps talking while it walks, so its feet do not slide; returns the figure.
+    /// a figure that keeps talking while it walks, so its feet do not slide; returns the figure. Call it while
+    /// building the figure, before "Talking" first plays.
     /// </summary>
     public static GameObject TalkOnTheMove(GameObject figure)
     {
@@ -157,14 +158,15 @@ public static class FigureModel
     ];
 
     /// <summary>The rig, hips, torso, head and arms every figure has; returns the hips.</summary>
-    private static GameObject Skeleton(GameObject root, FigureLook look, float soleLow, out GameObject spine, out Material material)
+    private static GameObject Skeleton(GameObject root, FigureLook look, float soleLow, bool seated, out GameObject spine, out Material material)
     {
         material = FigurePalette.MaterialOf(look.Outfit);
         var rig = new GameObject("Rig", root.Transform);
         rig.Transform.LocalScale = new Vector3(look.Height * look.Build, look.Height, look.Height * (0.5f + look.Build * 0.5f));
         var hips = Joint(rig, "Hips", new Vector3(0, -FigureRig.LegY - soleLow, 0), Vector3.Zero);
         spine = Joint(hips, "Spine", Vector3.Zero, new Vector3(2, 0, 0));
-        Draw(spine, FigureMeshes.Torso(look.Top), material, shadows: true);
+        // A passenger who sits down takes the backpack off.
+        Draw(spine, FigureMeshes.Torso(look.Top, look.Backpack && !seated), material, shadows: true);
         var head = Joint(spine, "Head", FigureRig.NeckAt, Vector3.Zero);
         Draw(head, FigureMeshes.Head(look.Hair), material, shadows: true);
         foreach (var side in Sides)

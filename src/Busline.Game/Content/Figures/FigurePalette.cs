@@ -80,6 +80,7 @@ public static class FigurePalette
     private static readonly object Gate = new();
     [SharedAcrossRuns]
     private static Texture2D? _texture;
+    [SharedAcrossRuns]
     private static readonly Material?[] Materials = new Material?[OutfitCount];
 
     /// <summary>The colours of an outfit (any integer; it wraps round the set).</summary>
