@@ -82,6 +82,11 @@ internal static class DrivingScreen
         UiSkin.RectOf(wheel).Place(new Vector2(0f, 0f), new Vector2(240, 240), new Vector2(30, 24), new Vector2(0f, 0f));
         var wheelImage = UiSkin.Image(wheel, "Wheel", Color.White, Artwork.SteeringWheel());
         wheelImage.PreserveAspect = true;
+        wheelImage.GameObject.AddComponent<CanvasGroup>();
+        var relay = wheelImage.GameObject.AddComponent<EventTrigger>();
+        var steering = wheelImage.GameObject.AddComponent<UISteeringWheelController>();
+        relay.PointerUp.Add(_ => steering.pinterUp());
+        wheel.AddComponent<SteeringWheelMode>();
         wheel.SetActive(false);
 
         var switchToWheel = UiSkin.IconButton(hud, "WheelModeButton", Icon.SteeringWheel, ButtonStyle.Secondary, btns, 72);

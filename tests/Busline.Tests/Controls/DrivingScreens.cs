@@ -1,0 +1,39 @@
+using Busline.Engine;
+using Busline.Game.Bus;
+using Busline.Game.Core;
+using Busline.Game.Menus;
+using Busline.Game.Parking;
+using Busline.Sdk.Vehicles;
+using Busline.Tests.Support;
+
+namespace Busline.Tests.Controls;
+
+/// <summary>Opens a driving screen of either career ready to drive, for the controls' tests.</summary>
+internal static class DrivingScreens
+{
+    public const string Bus = SceneNames.GamePlayScene;
+    public const string Parking = SceneNames.GameParking;
+
+    public static HeadlessHost Open(TempDir dir, string scene, Action? seed = null)
+    {
+        var host = GameHost.StartIn(dir, scene == Bus ? SceneNames.LevelPlay : SceneNames.LevelSelection, seed);
+        if (scene == Bus)
+        {
+            levelPlay.LevelNo1 = 1;
+        }
+        else
+        {
+            LevelSelection.LevelNo = 1;
+        }
+        host.LoadScene(scene);
+        host.Seconds(1);
+        if (scene == Bus)
+        {
+            host.Get("GameController").GetComponent<GameControl>()!.okButon();
+            host.Frame();
+        }
+        return host;
+    }
+
+    public static VehicleController PlayerBus() => GameObject.FindWithTag(Tags.Player)!.GetComponent<VehicleController>()!;
+}
