@@ -93,7 +93,7 @@ internal static class BusLevelUi
             ("RestartButton", "Restart", Icon.Restart, ButtonStyle.Primary, control.restart),
             ("LevelsButton", "Levels", Icon.Garage, ButtonStyle.Secondary, control.level),
             ("HomeButton", "Home", Icon.Home, ButtonStyle.Secondary, control.home));
-        failRow[1].GetComponent<Button>()!.BackKey = true;
+        failRow[2].GetComponent<Button>()!.BackKey = true; // Escape after a failed level: back to the route list
 
         var adLoading = DrivingScreen.WaitOverlay(ui);
 
