@@ -185,7 +185,8 @@ public sealed class Player : RewardedOffer
     {
         Hold(false);
         driveCanvas?.SetActive(true);
-        AudioListener.Volume = 1;
+        // Sound comes back as the player set it: a player who switched sound off keeps it off.
+        SoundSetting.Apply();
         fail?.SetActive(false);
         count = 3;
     }

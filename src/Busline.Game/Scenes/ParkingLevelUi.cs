@@ -67,7 +67,12 @@ internal static class ParkingLevelUi
             ("HomeButton", "Home", Icon.Home, ButtonStyle.Secondary, control.main));
         pauseRow[0].GetComponent<Button>()!.BackKey = true; // Escape while paused drives on
 
-        var complete = DrivingScreen.ChoiceDialog(ui, "CompletePanel", "Parked!", out var completePanel);
+        var complete = DrivingScreen.ChoiceDialog(ui, "CompletePanel", "Parked!", out var completePanel, height: 330);
+        if (course is { IsValid: true })
+        {
+            UiSkin.Label(completePanel, "Course", $"Course {course.Level}: {course.Name}", UiSkin.SmallSize + 4, color: Palette.Primary)
+                .Rect.Place(new Vector2(0.5f, 1f), new Vector2(680, 32), new Vector2(0, -104), new Vector2(0.5f, 1f));
+        }
         var row = DrivingScreen.Row(completePanel,
             ("RestartButton", "Again", Icon.Restart, ButtonStyle.Secondary, control.restart_complete_Screen),
             ("LevelsButton", "Levels", Icon.Garage, ButtonStyle.Secondary, control.nextlevel),

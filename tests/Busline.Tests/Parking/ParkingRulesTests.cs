@@ -282,6 +282,26 @@ public class ParkingHitTests
         Assert.True(p.Fail.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(1, 1f)]
+    [InlineData(0, 0f)]
+    public void TheSecondChanceBringsTheSoundBackAsThePlayerSetIt(int sound, float volume)
+    {
+        using var dir = new TempDir();
+        using var p = new ParkingLevel(dir, 5);
+        Prefs.SetInt(Keys.Sound, sound);
+        p.ZoneAroundBus(ParkingTags.TDamage);
+        p.Host.Frames(2);
+        Assert.Equal(0f, AudioListener.Volume);
+        p.Host.Seconds(1.6);
+        p.Host.Click("FailPanel/Panel/SecondChanceButton");
+        p.Host.Frame();
+        p.Host.Ads.FinishShownAd();
+        p.Host.Frames(2);
+        Assert.False(p.Fail.ActiveSelf);
+        Assert.Equal(volume, AudioListener.Volume);
+    }
+
     [Fact]
     public void AVideoClosedEarlyLeavesTheFailPanelUp()
     {
@@ -506,5 +526,28 @@ public class ParkingNavigationTests
         p.Host.PressKey(Key.C);
         p.Host.Frame();
         Assert.Equal("MainCamera", Camera.Active!.GameObject.Name);
+    }
+
+    [Fact]
+    public void TheHornSoundsWhileItsButtonIsHeldAndTheControlSetsSwitch()
+    {
+        using var dir = new TempDir();
+        using var p = new ParkingLevel(dir, 1);
+        var horn = p.Control.audioSour!;
+        p.Host.PointerDown(HeadlessHost.CenterOf(p.Host.Get("DriveCanvas/HornButton")));
+        p.Host.Frame();
+        Assert.True(horn.ActiveSelf);
+        Assert.True(horn.GetComponent<AudioSource>()!.IsPlaying);
+        p.Host.PointerUp();
+        p.Host.Frame();
+        Assert.False(horn.ActiveSelf);
+
+        Assert.True(p.Control.buttons!.ActiveSelf);
+        Assert.False(p.Control.streeng!.ActiveSelf);
+        p.Host.Click("Hud/WheelModeButton");
+        Assert.False(p.Control.buttons.ActiveSelf);
+        Assert.True(p.Control.streeng.ActiveSelf);
+        p.Host.Click("Hud/ButtonModeButton");
+        Assert.True(p.Control.buttons.ActiveSelf);
     }
 }
