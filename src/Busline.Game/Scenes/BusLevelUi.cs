@@ -42,7 +42,8 @@ internal static class BusLevelUi
         var ui = UiSkin.CreateCanvas("Canvas");
         var controls = DrivingScreen.Hud(ui, control.btns, control.strng, out var buttons, out var wheel);
         var hud = ui.Transform.Find("Hud")!.GameObject;
-        var (health, healthFill, hurt) = HealthGauge(hud);
+        // The health bar stays in view behind the fail panel, so it is not one of the driving controls.
+        var (health, healthFill, hurt) = HealthGauge(ui);
 
         // The door buttons offered at a stop, above the speedometer.
         var doorPick = DoorButton(ui, "DoorButton", bus.doorPick);
@@ -133,9 +134,9 @@ internal static class BusLevelUi
     }
 
     /// <summary>The health bar top-left, under the fuel gauge: three steps, and three marks that go out as the bus is hit.</summary>
-    private static (Slider Slider, GameObject Fill, GameObject[] Hurt) HealthGauge(GameObject hud)
+    private static (Slider Slider, GameObject Fill, GameObject[] Hurt) HealthGauge(GameObject ui)
     {
-        var panel = UiSkin.Rounded(hud, "Health", Palette.PanelFill, 16);
+        var panel = UiSkin.Rounded(ui, "Health", Palette.PanelFill, 16);
         panel.RaycastTarget = false;
         panel.Rect.Place(new Vector2(0f, 1f), new Vector2(300, 52), new Vector2(24, -162), new Vector2(0f, 1f));
         var icon = UiSkin.IconImage(panel.GameObject, "Icon", Icon.Bus, Palette.TextMuted, 34);

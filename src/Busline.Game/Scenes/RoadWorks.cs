@@ -51,8 +51,9 @@ internal static class RoadWorks
         pit.AddComponent<BoxCollider>(c =>
         {
             c.IsTrigger = true;
+            // The fenced area and a hand's breadth round it: a bus that gets that far is in the pit.
             c.Center = new Vector3(0, 0.6f, 0);
-            c.Size = new Vector3(Size.X - 0.5f, 1.2f, Size.Y - 0.5f);
+            c.Size = new Vector3(Size.X + 0.6f, 1.2f, Size.Y + 0.6f);
         });
     }
 

@@ -18,7 +18,7 @@ internal sealed class BusBot : IDisposable
 {
     private readonly TempDir? _ownDir;
 
-    public BusBot(int level, TempDir? dir = null)
+    public BusBot(int level, TempDir? dir = null, Action? beforeLevel = null)
     {
         Level = level;
         if (dir is null)
@@ -29,6 +29,7 @@ internal sealed class BusBot : IDisposable
         Host = GameHost.StartIn(dir, SceneNames.LevelPlay);
         Prefs.SetInt(Keys.CurrentLevels, level);
         levelPlay.LevelNo1 = level;
+        beforeLevel?.Invoke();
         Host.LoadScene(SceneNames.GamePlayScene);
         Host.Frames(3);
         Bus = GameObject.FindWithTag(Tags.Player)!.GetComponent<trigger>()!;
