@@ -272,10 +272,11 @@ internal static class BusLevelFuelUi
     {
         var (root, panel) = UiSkin.Dialog(ui, "OutOfFuelFailed", new Vector2(760, 400));
         Header(panel, Icon.FuelCan, "Level failed", "The bus ran out of fuel.");
-        Choices(panel,
+        var row = Choices(panel,
             ("RestartButton", "Restart", Icon.Restart, ButtonStyle.Primary, control.restart),
             ("LevelsButton", "Levels", Icon.Garage, ButtonStyle.Secondary, control.level),
             ("HomeButton", "Home", Icon.Home, ButtonStyle.Secondary, control.home));
+        row[1].GetComponent<Button>()!.BackKey = true; // Escape after a failed level: back to the route list
         root.SetActive(false);
         return root;
     }

@@ -295,9 +295,12 @@ public class OilTankTests
             Assert.False(trigger.isMove || trigger.doorClikd || trigger.doorClikd1);
             Assert.InRange(OilTankScript.counter, OilTankScript.LaunchFuel - 2, OilTankScript.LaunchFuel);
 
-            host.Click("OutOfFuelFailed/Panel/RestartButton");
+            host.PressKey(Key.Escape); // back to the route list, as from the other failed panel
             host.Frame();
-            Assert.Equal(SceneNames.GamePlayScene, host.SceneName);
+            Assert.Equal(SceneNames.LevelPlay, host.SceneName);
+            levelPlay.LevelNo1 = 2;
+            host.LoadScene(SceneNames.GamePlayScene);
+            host.Frame();
             Assert.NotSame(tank, host.Get("OilTank").GetComponent<OilTankScript>());
             Assert.InRange(OilTankScript.counter, OilTankScript.LaunchFuel - 10, OilTankScript.LaunchFuel);
         }
@@ -431,6 +434,32 @@ public class OilTankTests
             Assert.False(tank.oilDia!.ActiveSelf);
             host.Seconds(1.5);
             Assert.Equal(1, Time.TimeScale);
+        }
+    }
+
+    [Theory]
+    [InlineData("RestartButton", SceneNames.GamePlayScene)]
+    [InlineData("LevelsButton", SceneNames.LevelPlay)]
+    [InlineData("HomeButton", SceneNames.Loading)]
+    [InlineData("Escape", SceneNames.LevelPlay)]
+    public void TheOutOfFuelFailedDialogLeadsOn(string button, string scene)
+    {
+        using var dir = new TempDir();
+        var (host, tank) = Level(dir);
+        using (host)
+        {
+            tank.skipFail();
+            host.Frame();
+            if (button == "Escape")
+            {
+                host.PressKey(Key.Escape);
+            }
+            else
+            {
+                host.Click("OutOfFuelFailed/Panel/" + button);
+            }
+            host.Frame();
+            Assert.Equal(scene, host.SceneName);
         }
     }
 }
