@@ -198,6 +198,22 @@ internal static class BusLevelStage
             c.Far = 900;
         });
         cam.AddComponent<ChaseCamera>(c => c.Target = bus.Transform);
+        // The camera button (and C) swaps the chase view for a closer one just behind the bus.
+        var near = new GameObject("NearView") { Tag = Tags.MainCamera };
+        near.AddComponent<Camera>(c =>
+        {
+            c.FieldOfView = 60;
+            c.Far = 900;
+        });
+        near.AddComponent<ChaseCamera>(c =>
+        {
+            c.Target = bus.Transform;
+            c.Distance = 9f;
+            c.Height = 3.8f;
+            c.LookAhead = 12f;
+        });
+        near.SetActive(false);
+        world.AddComponent<ViewSwitch>(v => v.Views = [cam, near]);
 
         return new Result
         {

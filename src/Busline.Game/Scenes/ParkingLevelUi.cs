@@ -40,18 +40,9 @@ internal static class ParkingLevelUi
 
         var drive = UiSkin.Element(ui, "DriveCanvas");
         UiSkin.RectOf(drive).Stretch();
-        var controls = DrivingScreen.Hud(drive, control.btns, control.strng, out var buttons, out var wheel);
+        var controls = DrivingScreen.Hud(drive, control.btns, control.strng, out var buttons, out var wheel, nextView, control.beepUp, control.beepDown);
         var pauseButton = UiSkin.IconButton(drive, "PauseButton", Icon.Pause, ButtonStyle.Secondary, control.pause, 80);
         UiSkin.RectOf(pauseButton.GameObject).Place(new Vector2(1f, 1f), new Vector2(80, 80), new Vector2(-24, -24), new Vector2(1f, 1f));
-        var camera = UiSkin.IconButton(drive, "CameraButton", Icon.Camera, ButtonStyle.Secondary, nextView, 80);
-        UiSkin.RectOf(camera.GameObject).Place(new Vector2(1f, 1f), new Vector2(80, 80), new Vector2(-24, -124), new Vector2(1f, 1f));
-        var horn = UiSkin.IconButton(drive, "HornButton", Icon.Horn, ButtonStyle.Secondary, null, 80);
-        UiSkin.RectOf(horn.GameObject).Place(new Vector2(1f, 1f), new Vector2(80, 80), new Vector2(-24, -224), new Vector2(1f, 1f));
-        horn.GameObject.AddComponent<EventTrigger>(t =>
-        {
-            t.PointerDown.Add(_ => control.beepUp());
-            t.PointerUp.Add(_ => control.beepDown());
-        });
 
         var (health, fill, hurt) = HitsLeft(ui);
         if (course is { IsValid: true })
@@ -108,7 +99,7 @@ internal static class ParkingLevelUi
             AdLoading = adLoading,
             SteeringButtons = buttons,
             SteeringWheel = wheel,
-            CameraButton = camera.GameObject,
+            CameraButton = controls.Layout[LayoutControls.Camera],
             Hurt = hurt,
             Health = health,
             HealthFill = fill,

@@ -52,7 +52,7 @@ public class BusLevelDrivingTests
         {
             control.okButon();
             host.Frame();
-            var gas = host.Get("Pedals/AcceleratorPedal");
+            var gas = host.Get("Hud/AcceleratorPedal");
             host.PointerDown(HeadlessHost.CenterOf(gas));
             Assert.True(VehicleInput.GasPedal);
             host.Seconds(5);

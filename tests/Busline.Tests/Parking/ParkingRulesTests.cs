@@ -517,7 +517,7 @@ public class ParkingNavigationTests
         using var p = new ParkingLevel(dir, 1);
         p.Host.Frame();
         Assert.Equal("MainCamera", Camera.Active!.GameObject.Name);
-        p.Host.Click("DriveCanvas/CameraButton");
+        p.Host.Click("Hud/CameraButton");
         p.Host.Frames(2);
         var top = Camera.Active!;
         Assert.Equal("TopCamera", top.GameObject.Name);
@@ -534,7 +534,7 @@ public class ParkingNavigationTests
         using var dir = new TempDir();
         using var p = new ParkingLevel(dir, 1);
         var horn = p.Control.audioSour!;
-        p.Host.PointerDown(HeadlessHost.CenterOf(p.Host.Get("DriveCanvas/HornButton")));
+        p.Host.PointerDown(HeadlessHost.CenterOf(p.Host.Get("Hud/HornButton")));
         p.Host.Frame();
         Assert.True(horn.ActiveSelf);
         Assert.True(horn.GetComponent<AudioSource>()!.IsPlaying);
