@@ -83,6 +83,7 @@ internal static class Program
             },
         };
         var noAudio = new Option<bool>("--no-audio") { Description = "Do not open the sound device; the game runs silently." };
+        var noTraffic = new Option<bool>("--no-traffic") { Description = "Leave the town's cars and walkers out of the driving scenes (to compare drawing speed)." };
         var quality = new Option<int?>("--quality")
         {
             Description = "Set this quality level once the game has started: 0 Very Low, 1 Low, 2 Medium, 3 High, 4 Very High, 5 Ultra.",
@@ -124,7 +125,7 @@ internal static class Program
 
         var root = new RootCommand("Busline: drive a city bus, pick up passengers and park it.")
         {
-            dataDir, size, fullScreen, scene, screenshot, frames, logLevel, noAudio, quality, level, benchmark, benchWarmup, benchDrive,
+            dataDir, size, fullScreen, scene, screenshot, frames, logLevel, noAudio, quality, level, benchmark, benchWarmup, benchDrive, noTraffic,
         };
         root.Validators.Add(r =>
         {
@@ -177,6 +178,7 @@ internal static class Program
                 Frames = parse.GetValue(frames) ?? (bench is not null ? LaunchOptions.DefaultBenchmarkFrames : shot is not null ? LaunchOptions.DefaultScreenshotFrames : null),
                 LogLevel = parse.GetValue(logLevel),
                 NoAudio = parse.GetValue(noAudio),
+                NoTraffic = parse.GetValue(noTraffic),
                 BenchmarkPath = bench is null ? null : Path.GetFullPath(bench),
                 Quality = parse.GetValue(quality),
                 BenchDrive = parse.GetValue(benchDrive),
@@ -228,6 +230,12 @@ internal static class Program
         return null;
     }
 
+    private static BuslineGame WithTraffic(BuslineGame game, bool traffic)
+    {
+        game.Traffic = traffic;
+        return game;
+    }
+
     private static List<string> SceneNamesOf() => new BuslineGame().CreateCatalog().Names.ToList();
 
     private static int Run(LaunchOptions launch)
@@ -273,9 +281,9 @@ internal static class Program
                 ScreenWidth = launch.Width,
                 ScreenHeight = launch.Height,
                 // A play scene opened directly starts at its first level unless --level names another.
-                Game = launch.Level is { } level ? BuslineGame.AtLevel(launch.StartScene!, level)
+                Game = WithTraffic(launch.Level is { } level ? BuslineGame.AtLevel(launch.StartScene!, level)
                     : launch.StartScene is SceneNames.GamePlayScene or SceneNames.GameParking ? BuslineGame.AtLevel(launch.StartScene, 1)
-                    : new BuslineGame(),
+                    : new BuslineGame(), !launch.NoTraffic),
             }, (IPlatformBackend?)benchmarkBackend ?? backend);
             StartupTimes.GameReady = Stopwatch.GetTimestamp();
         }

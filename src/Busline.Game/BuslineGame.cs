@@ -18,6 +18,9 @@ public sealed class BuslineGame : IGameModule
     /// <summary>A parking level (1 to <see cref="Careers.ParkingLevels"/>) chosen before the run starts, as its level screen would choose it.</summary>
     public int? ParkingLevel { get; init; }
 
+    /// <summary>Whether the driving scenes get the town's traffic (the benchmark measures them without it too).</summary>
+    public bool Traffic { get; set; } = true;
+
     /// <summary>The game opened straight into level <paramref name="level"/> of the career played in <paramref name="playScene"/>.</summary>
     public static BuslineGame AtLevel(string playScene, int level) => playScene == SceneNames.GameParking
         ? new BuslineGame { ParkingLevel = level }
@@ -40,6 +43,7 @@ public sealed class BuslineGame : IGameModule
         {
             ChosenLevel.Parking = parking;
         }
+        World.CityTraffic.On = Traffic;
     }
 
     public void EndRun(Runtime runtime) => RunStatics.ResetForNewRun();

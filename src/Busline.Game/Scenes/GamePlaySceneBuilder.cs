@@ -155,6 +155,7 @@ internal static class BusLevelStage
         var world = new GameObject("World");
         CityLighting.Apply();
         var city = CityBuilder.Build(world, CityBuilder.DefaultSeed);
+        CityTraffic.Build(city, world);
 
         var player = PlayerBus.Create(city.LevelStarts[0].Position, MathUtil.FromEuler(0, city.LevelStarts[0].Heading, 0), Prefs.GetInt(Core.Keys.BusColor));
         var bus = player.Root;

@@ -1,0 +1,53 @@
+using System.Numerics;
+using Busline.Engine;
+
+namespace Busline.Game.World;
+
+/// <summary>
+/// A closed chain of cubic Bézier segments through a list of points: segment i runs from point i to point
+/// i + 1 (the last back to the first), its handles along the smoothed direction at each end, all of one
+/// length. The integer part of a parameter counts segments, the fraction is the place within one.
+/// </summary>
+public static class BezierPath
+{
+    /// <summary>The point at parameter <paramref name="t"/> (t ≥ 0) of the loop through <paramref name="points"/>' positions.</summary>
+    public static Vector3 Point(List<GameObject> points, float t, float tangentLength)
+    {
+        var n = points.Count;
+        if (n == 0)
+        {
+            return Vector3.Zero;
+        }
+        var i = (int)MathF.Floor(t);
+        var a = Wrap(i, n);
+        var b = Wrap(i + 1, n);
+        var p = Wrap(i + n - 1, n);
+        var q = Wrap(i + 2, n);
+        var pa = points[a].Transform.Position;
+        var pb = points[b].Transform.Position;
+        var pp = points[p].Transform.Position;
+        var pq = points[q].Transform.Position;
+        return Evaluate(pp, pa, pb, pq, t - i, tangentLength);
+    }
+
+    /// <summary>The segment from <paramref name="a"/> to <paramref name="b"/> (with their neighbours) at <paramref name="u"/> (clamped to 0…1).</summary>
+    public static Vector3 Evaluate(Vector3 before, Vector3 a, Vector3 b, Vector3 after, float u, float tangentLength)
+    {
+        var ta = Normalize(Normalize(b - a) - Normalize(before - a));
+        var tb = Normalize(Normalize(after - b) - Normalize(a - b));
+        var c1 = a + ta * tangentLength;
+        var c2 = b - tb * tangentLength;
+        u = Math.Clamp(u, 0f, 1f);
+        var v = 1f - u;
+        return v * v * v * a + 3f * u * v * v * c1 + 3f * u * u * v * c2 + u * u * u * b;
+    }
+
+    /// <summary>A unit vector along <paramref name="v"/>, or zero for a vector of length 1e-5 or less.</summary>
+    public static Vector3 Normalize(Vector3 v)
+    {
+        var length = v.Length();
+        return length > 1e-5f ? v / length : Vector3.Zero;
+    }
+
+    private static int Wrap(int i, int n) => ((i % n) + n) % n;
+}

@@ -1,0 +1,147 @@
+using System.Numerics;
+using Busline.Engine;
+
+namespace Busline.Game.World;
+
+/// <summary>
+/// A traffic car's right foot: it sets the car's <see cref="BezierMover.speed"/> from the loop's pace (slower
+/// into turns and before stops) and brakes for the car in front, easing up and down like a driver. Two cars
+/// that each see the other ahead (meeting in a junction) settle it by the older car going first, and a car
+/// held by others for <see cref="PatienceSeconds"/> edges on, so the town's traffic never locks up.
+/// </summary>
+public sealed class TrafficPace : Behaviour
+{
+    /// <summary>Metres per second squared when speeding up and when braking.</summary>
+    public float Acceleration = 2.6f, Braking = 6.5f;
+
+    /// <summary>Centre to centre, metres: closer than this the car stands; up to <see cref="LookAhead"/> it slows.</summary>
+    public float StandGap = 7.5f, LookAhead = 16f;
+
+    /// <summary>How wide ahead the car looks, metres either side of its centre line.</summary>
+    public float HalfWidth = 1.9f;
+
+    /// <summary>Seconds a car waits for other cars before it edges on regardless.</summary>
+    public float PatienceSeconds = 9f;
+
+    /// <summary>The town's traffic this car looks out for.</summary>
+    public TrafficDirector? Director;
+
+    private BezierMover? _mover;
+    private float _held;
+    private float _ignoreCarsFor;
+
+    /// <summary>The speed the car is driving at, metres a second.</summary>
+    public float Speed { get; private set; }
+
+    protected override void Awake() => _mover = GetComponent<BezierMover>();
+
+    protected override void Update()
+    {
+        if (_mover is null)
+        {
+            return;
+        }
+        var dt = Time.DeltaTime;
+        if (dt <= 0f)
+        {
+            return;
+        }
+        var wanted = _mover.Path?.PaceAt(_mover.time) ?? 0f;
+        if (wanted <= 0f)
+        {
+            wanted = Speed > 0 ? Speed : _mover.speed;
+        }
+        if (!_mover.Enabled)
+        {
+            Speed = 0f; // held by the bus: set off again from standing
+            return;
+        }
+        if (_ignoreCarsFor > 0f)
+        {
+            _ignoreCarsFor -= dt;
+        }
+        else if (Director is not null)
+        {
+            var gap = Director.GapAhead(this);
+            if (gap < LookAhead)
+            {
+                var room = Math.Clamp((gap - StandGap) / (LookAhead - StandGap), 0f, 1f);
+                wanted = MathF.Min(wanted, wanted * room);
+            }
+            _held = gap < StandGap + 0.5f ? _held + dt : 0f;
+            if (_held > PatienceSeconds)
+            {
+                _held = 0f;
+                _ignoreCarsFor = 2.5f;
+            }
+        }
+        Speed = wanted > Speed ? MathF.Min(wanted, Speed + Acceleration * dt) : MathF.Max(wanted, Speed - Braking * dt);
+        _mover.speed = Speed;
+    }
+
+    /// <summary>Whether <paramref name="point"/> lies in this car's way, and how far ahead (centre to centre).</summary>
+    internal bool Ahead(Vector3 point, out float along)
+    {
+        var here = Transform.Position;
+        var forward = Transform.Forward;
+        var d = point - here;
+        along = d.X * forward.X + d.Z * forward.Z;
+        var side = d.X * forward.Z - d.Z * forward.X;
+        return along > 0f && along < LookAhead && MathF.Abs(side) < HalfWidth;
+    }
+}
+
+/// <summary>
+/// The town's traffic as a whole: the cars, so each can see the one in front of it, and anything else on
+/// the road that cars keep clear of (the rival bus). One per driving scene; nothing here outlives it.
+/// </summary>
+public sealed class TrafficDirector : Behaviour
+{
+    private readonly List<TrafficPace> _cars = [];
+    private readonly List<Transform> _obstacles = [];
+
+    public IReadOnlyList<TrafficPace> Cars => _cars;
+
+    public void Add(TrafficPace car)
+    {
+        ArgumentNullException.ThrowIfNull(car);
+        _cars.Add(car);
+        car.Director = this;
+    }
+
+    /// <summary>Something cars wait for and that does not wait for them (the rival bus).</summary>
+    public void AddObstacle(Transform obstacle) => _obstacles.Add(obstacle);
+
+    /// <summary>The distance to the nearest car or obstacle in <paramref name="car"/>'s way, or infinity.</summary>
+    public float GapAhead(TrafficPace car)
+    {
+        ArgumentNullException.ThrowIfNull(car);
+        var best = float.PositiveInfinity;
+        var here = car.Transform.Position;
+        foreach (var other in _cars)
+        {
+            if (ReferenceEquals(other, car) || !other.IsActiveAndEnabled)
+            {
+                continue;
+            }
+            if (!car.Ahead(other.Transform.Position, out var along) || along >= best)
+            {
+                continue;
+            }
+            // Each in the other's way (nose to nose in a junction): the older car goes first.
+            if (other.Ahead(here, out _) && car.GameObject.Id < other.GameObject.Id)
+            {
+                continue;
+            }
+            best = along;
+        }
+        foreach (var o in _obstacles)
+        {
+            if (o.GameObject.ActiveInHierarchy && car.Ahead(o.Position, out var along) && along < best)
+            {
+                best = MathF.Max(0f, along - 3f); // a bus is long: keep further back
+            }
+        }
+        return best;
+    }
+}
