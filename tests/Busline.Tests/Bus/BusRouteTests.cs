@@ -9,9 +9,14 @@ namespace Busline.Tests.Bus;
 /// </summary>
 public static class BusRoutes
 {
-    public static void Complete(int level)
+    /// <summary>The route alone is driven here (the town's traffic has tests of its own, and one route is driven through it below).</summary>
+    public static void Complete(int level, bool traffic = false)
     {
-        using var bot = new BusBot(level);
+        using var bot = new BusBot(level, beforeLevel: () => Busline.Game.World.CityTraffic.On = traffic);
+        if (traffic)
+        {
+            bot.Helpers.Add(BusBot.GiveWayToCars);
+        }
         bot.Helpers.Add(BusBot.TakeFreeRefill);
         bot.Helpers.Add(BusBot.CloseAds);
         bot.Start();
@@ -24,6 +29,9 @@ public static class BusRoutes
 
 public class BusRoutes1To5
 {
+    [Fact]
+    public void TheBotCompletesTheFifthRouteThroughTheTownsTraffic() => BusRoutes.Complete(5, traffic: true);
+
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
