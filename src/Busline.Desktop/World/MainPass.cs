@@ -22,7 +22,9 @@ internal readonly record struct MainPassFrame(
     uint ShadowTexture);
 
 /// <summary>What the sky of a frame needs: the picture's size, the camera's view and the sun.</summary>
-internal readonly record struct SkyView(int Width, int Height, Quaternion CamRot, float Fov, float Aspect, Color Zenith, Color Horizon, Vector3 SunDir, Vector3 SunColor);
+/// <param name="LowestDepression">How far below the horizon, as the sine of the angle, something may still be
+/// uncovered and show the sky (where the ground ends, at the draw distance).</param>
+internal readonly record struct SkyView(int Width, int Height, Quaternion CamRot, float Fov, float Aspect, Color Zenith, Color Horizon, Vector3 SunDir, Vector3 SunColor, float LowestDepression);
 
 /// <summary>
 /// The picture itself: the draw list's solid surfaces lit by the sun and the ambient, with fog (and the
@@ -236,12 +238,43 @@ internal sealed class MainPass
     }
 
     /// <summary>
+    /// The rows from the top of the picture where the sky can show: those that look higher than
+    /// <paramref name="lowest"/> below the horizon somewhere along the row. Below them the ground covers
+    /// every pixel, so the sky's quad stops there and the rasteriser never visits them.
+    /// </summary>
+    private static int SkyRows(Vector3 forward, Vector3 up, Vector3 right, float lowest, int height)
+    {
+        // The view direction through a pixel is forward + y·up + x·right (x, y from -1 to 1). Along a row
+        // the highest it looks is forward.y + y·up.y + |right.y|; its length is at most the corner's.
+        if (up.Y < 0.05f)
+        {
+            return height;
+        }
+        const int Steps = 64;
+        var reach = right.LengthSquared();
+        var upLength = up.LengthSquared();
+        for (var s = 0; s <= Steps; s++)
+        {
+            var y = -1f + 2f * s / Steps;
+            var highest = forward.Y + y * up.Y + MathF.Abs(right.Y);
+            var length = MathF.Sqrt(1f + reach + y * y * upLength);
+            if (highest >= -lowest * length)
+            {
+                // The step below is where the sky may first show; a few rows more allow for rounding.
+                var from = MathF.Max(-1f, y - 2f / Steps);
+                return Math.Clamp((int)MathF.Ceiling((1f - from) * 0.5f * height) + 2, 0, height);
+            }
+        }
+        return 0;
+    }
+
+    /// <summary>
     /// Paints the sky behind what is already drawn: it lies on the far plane, so the depth test keeps it to the
     /// pixels nothing covers and its per-pixel work is never spent on a wall.
     /// </summary>
     private static void DrawSky(WorldPrograms programs, in SkyView view)
     {
-        var (width, height, camRot, fov, aspect, zenith, horizon, sunDir, sunColor) = view;
+        var (width, height, camRot, fov, aspect, zenith, horizon, sunDir, sunColor, lowest) = view;
         var t = MathF.Tan(fov * MathUtil.Deg2Rad * 0.5f);
         var right = Vector3.Transform(Vector3.UnitX, camRot) * t * aspect;
         var up = Vector3.Transform(Vector3.UnitY, camRot) * t;
@@ -260,7 +293,7 @@ internal sealed class MainPass
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginShaderMode(programs.Sky);
-        Raylib.DrawRectangle(0, 0, width, height, RlColor.White);
+        Raylib.DrawRectangle(0, 0, width, SkyRows(forward, up, right, lowest, height), RlColor.White);
         Raylib.EndShaderMode();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();

@@ -115,7 +115,7 @@ internal sealed class WorldRenderer : IDisposable
         var target = _post.Begin(quality, width, height);
         Raylib.ClearBackground(Uniforms.ToRaylib(camera.ClearColor));
         SkyView? sky = camera.ClearFlags == CameraClearFlags.Sky
-            ? new SkyView(width, height, camRot, camera.FieldOfView, aspect, camera.ClearColor, env.HorizonColor, sunDir, sunColor)
+            ? new SkyView(width, height, camRot, camera.FieldOfView, aspect, camera.ClearColor, env.HorizonColor, sunDir, sunColor, SkyReach(camPos, drawDistance))
             : null;
         var frame = new MainPassFrame(viewProj, camPos, env, drawDistance, sunDir, sunColor, quality, shadows, mapRead, _shadows.Size, _shadows.DepthTexture);
         var draws = _main.Draw(_list, _programs, _cache, frame, sky);
@@ -206,6 +206,21 @@ internal sealed class WorldRenderer : IDisposable
         _programs.Forget();
         _ready = false;
         _initTried = false;
+    }
+
+    /// <summary>
+    /// How far below the horizon the sky may show, as the sine of the angle: where the ground (at height 0)
+    /// ends at the draw distance, seen from the camera's height, with five degrees to spare. From below the
+    /// ground, anywhere.
+    /// </summary>
+    private static float SkyReach(Vector3 camPos, float drawDistance)
+    {
+        if (camPos.Y < 0f)
+        {
+            return 1f;
+        }
+        var angle = MathF.Atan2(camPos.Y, drawDistance) + 5f * MathUtil.Deg2Rad;
+        return MathF.Sin(MathF.Min(angle, MathF.PI * 0.5f));
     }
 
     private static Vector3 SafeDirection(Vector3 v) => v.LengthSquared() > 1e-8f ? Vector3.Normalize(v) : DefaultSunTravel;

@@ -8,10 +8,28 @@ namespace Busline.Engine;
 /// <remarks>
 /// It allocates nothing: the code to run is a static lambda, what it works on goes in as <c>state</c> (the
 /// object itself, or a value tuple), and the log line is put together only when something failed.
-/// <code>HookGuard.Run(b, static x => x.Update(), static x => HookGuard.HookFailed(x, "Update"));</code>
+/// <code>HookGuard.Run((b, other), static s => s.b.OnTriggerEnter(s.other), static s => HookGuard.HookFailed(s.b, "OnTriggerEnter", s.b.GameObject.Name));</code>
 /// </remarks>
 internal static class HookGuard
 {
+    /// <summary>
+    /// Runs a behaviour's hook: the path every behaviour takes several times a frame, so it is one plain call
+    /// with nothing generic in the way (a generic guard here cost the bus level a tenth of its frame rate).
+    /// </summary>
+    public static void Hook(Behaviour b, string hook, Action<Behaviour> run)
+    {
+        try
+        {
+            run(b);
+        }
+#pragma warning disable CA1031 // game code that fails is logged; the engine goes on
+        catch (Exception ex)
+#pragma warning restore CA1031
+        {
+            Log.Exception(ex, HookFailed(b, hook, b.IsAlive ? b.GameObject.Name : "?"));
+        }
+    }
+
     /// <summary>Runs <paramref name="run"/> on <paramref name="state"/>; false when it threw (the failure is logged with <paramref name="failure"/>'s line).</summary>
     public static bool Run<T>(T state, Action<T> run, Func<T, string> failure)
     {
@@ -42,26 +60,6 @@ internal static class HookGuard
 #pragma warning restore CA1031
         {
             Log.Exception(ex, failure);
-            return false;
-        }
-    }
-
-    /// <summary>
-    /// Runs <paramref name="run"/> on <paramref name="state"/>, with <paramref name="context"/> kept for the log line
-    /// only; false when it threw. The hot path (a hook on every behaviour each frame): one delegate call.
-    /// </summary>
-    public static bool Run<T, TContext>(T state, Action<T> run, TContext context, Func<T, TContext, string> failure)
-    {
-        try
-        {
-            run(state);
-            return true;
-        }
-#pragma warning disable CA1031 // game code that fails is logged; the engine goes on
-        catch (Exception ex)
-#pragma warning restore CA1031
-        {
-            Log.Exception(ex, failure(state, context));
             return false;
         }
     }

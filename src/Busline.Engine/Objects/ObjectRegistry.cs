@@ -247,7 +247,7 @@ internal sealed class ObjectRegistry
 
     /// <summary>Runs a hook and logs, instead of ending the game, when game code throws.</summary>
     public static void Guard(Behaviour b, string hook, Action<Behaviour> action)
-        => HookGuard.Run(b, action, hook, static (x, h) => HookGuard.HookFailed(x, h, x.IsAlive ? x.GameObject.Name : "?"));
+        => HookGuard.Hook(b, hook, action);
 
     public void QueueDestroy(GameObject obj)
     {

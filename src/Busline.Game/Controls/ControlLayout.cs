@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Busline.Engine;
 using Busline.Game.Core;
@@ -75,12 +76,7 @@ public static class ControlLayout
     /// <summary>Puts a control in the default layout: its default place, the default size on all axes, fully opaque.</summary>
     public static void SetDefault(GameObject control, int k)
     {
-        var rect = control.GetComponent<RectTransform>();
-        if (rect is not null)
-        {
-            SetPosition(rect, new Vector2(Prefs.GetFloat(Keys.Layout.DefaultX(k)), Prefs.GetFloat(Keys.Layout.DefaultY(k))));
-            SetDepth(control, Prefs.GetFloat(Keys.Layout.DefaultZ(k)));
-        }
+        TryPlace(control, k, Keys.Layout.DefaultX(k), Keys.Layout.DefaultY(k), Keys.Layout.DefaultZ(k), "default place");
         control.Transform.LocalScale = new Vector3(DefaultScale, DefaultScale, DefaultScale);
         SetAlpha(control, 1f);
     }
@@ -92,6 +88,50 @@ public static class ControlLayout
     {
         var p = control.Transform.LocalPosition;
         control.Transform.LocalPosition = p with { Z = z };
+    }
+
+    /// <summary>
+    /// Moves control k to a stored place (keys <paramref name="xKey"/>, <paramref name="yKey"/>, <paramref name="zKey"/>).
+    /// A place that is not made of numbers, or that would put a corner of the control off the screen, is not
+    /// taken: the control stays where it is and the log says why. Returns whether it moved.
+    /// </summary>
+    public static bool TryPlace(GameObject control, int k, string xKey, string yKey, string zKey, string what)
+    {
+        var rect = control.GetComponent<RectTransform>();
+        if (rect is null)
+        {
+            return false;
+        }
+        var x = Prefs.GetFloat(xKey);
+        var y = Prefs.GetFloat(yKey);
+        var z = Prefs.GetFloat(zKey);
+        if (!float.IsFinite(x) || !float.IsFinite(y) || !float.IsFinite(z))
+        {
+            Log.Line($"Control layout: the {what} of control {k} ({Names[k]}) is not a number; it keeps its place.");
+            return false;
+        }
+        var before = rect.AnchoredPosition;
+        SetPosition(rect, new Vector2(x, y));
+        if (!OnScreen(rect))
+        {
+            rect.AnchoredPosition = before;
+            Log.Line(string.Create(CultureInfo.InvariantCulture,
+                $"Control layout: the {what} of control {k} ({Names[k]}), ({x:0.#}, {y:0.#}), is off the screen; it keeps its place."));
+            return false;
+        }
+        SetDepth(control, z);
+        return true;
+    }
+
+    /// <summary>A stored transparency or size, or null (and a log line) when it is not a number.</summary>
+    public static float? Finite(int k, string what, float value)
+    {
+        if (float.IsFinite(value))
+        {
+            return value;
+        }
+        Log.Line($"Control layout: the stored {what} of control {k} ({Names[k]}) is not a number; it keeps its own.");
+        return null;
     }
 
     private static float Scale(RectTransform rect)

@@ -1,5 +1,3 @@
-using System.Globalization;
-using System.Numerics;
 using Busline.Engine;
 using Busline.Game.Core;
 
@@ -30,14 +28,14 @@ public sealed class buttonsetGamePlay : Behaviour
             Log.Line("choice 0");
             for (var k = 0; k < ControlLayout.Count; k++)
             {
-                if (Control(k) is { } c && Prefs.GetFloat(Keys.Layout.AlphaSaved(k)) == 1f && Finite(k, "transparency", Prefs.GetFloat(Keys.Layout.Alpha(k))) is { } a)
+                if (Control(k) is { } c && Prefs.GetFloat(Keys.Layout.AlphaSaved(k)) == 1f && ControlLayout.Finite(k, "transparency", Prefs.GetFloat(Keys.Layout.Alpha(k))) is { } a)
                 {
                     ControlLayout.SetAlpha(c, a);
                 }
             }
             for (var k = 0; k < ControlLayout.Count; k++)
             {
-                if (Control(k) is { } c && Prefs.GetFloat(Keys.Layout.ScaleSaved(k)) == 1f && Finite(k, "size", Prefs.GetFloat(Keys.Layout.Scale(k))) is { } s)
+                if (Control(k) is { } c && Prefs.GetFloat(Keys.Layout.ScaleSaved(k)) == 1f && ControlLayout.Finite(k, "size", Prefs.GetFloat(Keys.Layout.Scale(k))) is { } s)
                 {
                     ControlLayout.SetSize(c, s);
                 }
@@ -46,7 +44,7 @@ public sealed class buttonsetGamePlay : Behaviour
             {
                 if (Control(k) is { } c && Prefs.GetFloat(Keys.Layout.Saved(k)) == 1f)
                 {
-                    Place(c, k, Keys.Layout.X(k), Keys.Layout.Y(k), Keys.Layout.Z(k), "stored place");
+                    ControlLayout.TryPlace(c, k, Keys.Layout.X(k), Keys.Layout.Y(k), Keys.Layout.Z(k), "stored place");
                 }
             }
         }
@@ -57,50 +55,11 @@ public sealed class buttonsetGamePlay : Behaviour
             {
                 if (Control(k) is { } c)
                 {
-                    Place(c, k, Keys.Layout.DefaultX(k), Keys.Layout.DefaultY(k), Keys.Layout.DefaultZ(k), "default place");
-                    c.Transform.LocalScale = new Vector3(ControlLayout.DefaultScale, ControlLayout.DefaultScale, ControlLayout.DefaultScale);
-                    ControlLayout.SetAlpha(c, 1f);
+                    ControlLayout.SetDefault(c, k);
                 }
             }
         }
     }
 
     private GameObject? Control(int k) => k < btn.Length ? btn[k] : null;
-
-    private static float? Finite(int k, string what, float value)
-    {
-        if (float.IsFinite(value))
-        {
-            return value;
-        }
-        Log.Line($"Control layout: the stored {what} of control {k} ({ControlLayout.Names[k]}) is not a number; it keeps its own.");
-        return null;
-    }
-
-    private static void Place(GameObject control, int k, string xKey, string yKey, string zKey, string what)
-    {
-        var rect = control.GetComponent<RectTransform>();
-        if (rect is null)
-        {
-            return;
-        }
-        var x = Prefs.GetFloat(xKey);
-        var y = Prefs.GetFloat(yKey);
-        var z = Prefs.GetFloat(zKey);
-        if (!float.IsFinite(x) || !float.IsFinite(y) || !float.IsFinite(z))
-        {
-            Log.Line($"Control layout: the {what} of control {k} ({ControlLayout.Names[k]}) is not a number; it keeps its place.");
-            return;
-        }
-        var before = rect.AnchoredPosition;
-        ControlLayout.SetPosition(rect, new Vector2(x, y));
-        if (!ControlLayout.OnScreen(rect))
-        {
-            rect.AnchoredPosition = before;
-            Log.Line(string.Create(CultureInfo.InvariantCulture,
-                $"Control layout: the {what} of control {k} ({ControlLayout.Names[k]}), ({x:0.#}, {y:0.#}), is off the screen; it keeps its place."));
-            return;
-        }
-        ControlLayout.SetDepth(control, z);
-    }
 }

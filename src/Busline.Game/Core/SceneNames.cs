@@ -14,5 +14,6 @@ public static class SceneNames
     public const string GameParking = "GameParking";
     public const string Loading = "loading";
     public const string Garage = "garage";
-    public const string Controls = "controls";
+    /// <summary>The control layout editor, reached from the main menu's Controls button.</summary>
+    public const string ControlLayout = "ControlLayout";
 }

@@ -121,7 +121,7 @@ public sealed class maincontroller : Behaviour
     public void garage() => SceneManager.LoadScene(SceneNames.Garage);
 
     /// <summary>Opens the on-screen control layout editor.</summary>
-    public void controls() => SceneManager.LoadScene(SceneNames.Controls);
+    public void controls() => SceneManager.LoadScene(SceneNames.ControlLayout);
 }
 
 /// <summary>One more cross-promotion button for screens that need it.</summary>

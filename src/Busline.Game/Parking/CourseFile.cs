@@ -143,6 +143,11 @@ public static class CourseFile
                     Item(d.Items[i], $"items[{i}]", items);
                 }
             }
+            if (items.Count > MaxItems)
+            {
+                // Rows of cones count one item each in the file but lay out many.
+                Problem("items", $"lay out {items.Count} items in all; at most {MaxItems} fit a course");
+            }
             var parts = items.Count == 0 ? 1 : items.Max(i => i.Part) + 1;
             var route = Route(d.Route, level, ref parts);
             for (var k = 1; k < parts; k++)

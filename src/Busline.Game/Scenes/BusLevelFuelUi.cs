@@ -100,7 +100,7 @@ internal static class BusLevelFuelUi
         return tag.GameObject;
     }
 
-    /// <summary>Greyed stand-ins that take the pedals' places while the tank is empty.</summary>
+    /// <summary>Greyed stand-ins that take the pedals' places (wherever the player's layout put them) while the tank is empty.</summary>
     private static void EmptyPedals(OilTankScript tank, DrivingControls controls)
     {
         tank.gas = [controls.Accelerator.GameObject, EmptyPedal(controls.Accelerator.GameObject, "AcceleratorEmpty")];
@@ -112,11 +112,7 @@ internal static class BusLevelFuelUi
         var parent = pedal.Transform.Parent!.GameObject;
         var bg = UiSkin.Rounded(parent, name, Color.Hex("#2A2D33", 0.6f), 18);
         var from = UiSkin.RectOf(pedal);
-        bg.Rect.AnchorMin = from.AnchorMin;
-        bg.Rect.AnchorMax = from.AnchorMax;
-        bg.Rect.Pivot = from.Pivot;
-        bg.Rect.SizeDelta = from.SizeDelta;
-        bg.Rect.AnchoredPosition = from.AnchoredPosition;
+        bg.GameObject.AddComponent<StandInPlace>(p => p.Control = pedal).Follow();
         UiSkin.IconImage(bg.GameObject, "Icon", Icon.Fuel, new Color(1, 1, 1, 0.35f), 52).Rect.AnchoredPosition = new Vector2(0, 14);
         var strip = UiSkin.Rounded(bg.GameObject, "Strip", new Color(1, 1, 1, 0.12f), 8);
         strip.RaycastTarget = false;

@@ -68,7 +68,7 @@ internal static class DrivingHud
 
         var cameraPicture = LayoutControls.Paint(LayoutControls.Camera, faces[LayoutControls.Camera]);
         // Without an operation of its own the button shows the next view of the scene's view switch.
-        Click(layout[LayoutControls.Camera], cameraPicture, camera ?? (static () => GameObject.FindObjectOfType<World.ViewSwitch>()?.next()));
+        Click(layout[LayoutControls.Camera], cameraPicture, camera ?? (static () => GameObject.FindObjectOfType<World.ChangeCam>()?.CameraChanging()));
 
         var lights = LayoutControls.Paint(LayoutControls.Lights, faces[LayoutControls.Lights]);
         var headlights = Dashboard(lights.Transform.Find("Icon")!.GameObject, Type.Headlights);

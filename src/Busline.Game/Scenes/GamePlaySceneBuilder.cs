@@ -156,6 +156,7 @@ internal static class BusLevelStage
         CityLighting.Apply();
         var city = CityBuilder.Build(world, CityBuilder.DefaultSeed);
         CityTraffic.Build(city, world);
+        CityWalkers.Build(city, world);
 
         var player = PlayerBus.Create(city.LevelStarts[0].Position, MathUtil.FromEuler(0, city.LevelStarts[0].Heading, 0), Prefs.GetInt(Core.Keys.BusColor));
         var bus = player.Root;
@@ -192,29 +193,8 @@ internal static class BusLevelStage
             stops[n - 1] = city.Level(n).Stops.Count;
         }
 
-        var cam = new GameObject("MainCamera") { Tag = Tags.MainCamera };
-        cam.AddComponent<Camera>(c =>
-        {
-            c.FieldOfView = 55;
-            c.Far = 900;
-        });
-        cam.AddComponent<ChaseCamera>(c => c.Target = bus.Transform);
-        // The camera button (and C) swaps the chase view for a closer one just behind the bus.
-        var near = new GameObject("NearView") { Tag = Tags.MainCamera };
-        near.AddComponent<Camera>(c =>
-        {
-            c.FieldOfView = 60;
-            c.Far = 900;
-        });
-        near.AddComponent<ChaseCamera>(c =>
-        {
-            c.Target = bus.Transform;
-            c.Distance = 9f;
-            c.Height = 3.8f;
-            c.LookAhead = 12f;
-        });
-        near.SetActive(false);
-        world.AddComponent<ViewSwitch>(v => v.Views = [cam, near]);
+        // The camera button (and C) cycles the chase, driver's, high and close views.
+        DrivingCameras.Build(bus.Transform, city.Crowns);
 
         return new Result
         {

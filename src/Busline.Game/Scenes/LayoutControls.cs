@@ -38,12 +38,22 @@ internal static class LayoutControls
     ];
 
     /// <summary>A layout control's frame under <paramref name="parent"/> (a full-screen element), and its face.</summary>
-    public static GameObject Frame(GameObject parent, int k, out GameObject face)
+    public static GameObject Frame(GameObject parent, int k, out GameObject face, bool marker = false)
     {
         var (name, anchor, size, centre) = Places[k];
         var frame = UiSkin.Image(parent, name, Color.White, k == Wheel ? Artwork.SteeringWheel() : ControlArt.Clear());
         frame.Rect.Place(anchor, size / S, centre, new Vector2(0.5f, 0.5f));
         frame.Transform.LocalScale = new Vector3(S, S, S);
+        if (marker)
+        {
+            // The selection marker must be the control's first child: a yellow outline round it.
+            var ring = UiSkin.Image(frame.GameObject, "Marker", Palette.Primary, ProceduralTextures.RoundedRect(22, 4));
+            ring.Type = ImageType.Sliced;
+            ring.SliceBorder = new Vector4(26);
+            ring.SliceScale = 1 / S;
+            ring.RaycastTarget = false;
+            ring.Rect.Stretch(-10 / S, -10 / S, -10 / S, -10 / S);
+        }
         if (k == Wheel)
         {
             frame.PreserveAspect = true;
@@ -118,6 +128,9 @@ internal static class LayoutControls
         }
         var handle = UiSkin.Rounded(gate.GameObject, "Handle", Palette.Primary, 12);
         handle.RaycastTarget = false;
+        handle.Rect.AnchorMin = Vector2.Zero; // at drive until a lever moves it
+        handle.Rect.AnchorMax = new Vector2(1f, 0.3f);
+        handle.Rect.SizeDelta = Vector2.Zero;
         var knob = UiSkin.Rounded(handle.GameObject, "Grip", Color.Hex("#1D2B3A", 0.35f), 3);
         knob.RaycastTarget = false;
         knob.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(28, 6));

@@ -24,10 +24,10 @@ internal static class ParkingSceneBuilder
         var controller = new GameObject("GameController");
         var control = controller.AddComponent<uiButtons>();
         var player = stage.Bus.AddComponent<Player>();
-        var views = controller.AddComponent<ViewSwitch>(v => v.Views = [stage.ChaseView, stage.TopView]);
+        var views = stage.Cameras;
         var n = LevelSelection.LevelNo;
         var course = n >= 1 && n <= stage.Courses.Count ? stage.Courses[n - 1] : null;
-        var screen = ParkingLevelUi.Build(control, player, views.next, course);
+        var screen = ParkingLevelUi.Build(control, player, views.CameraChanging, course);
         AdSlots.LevelPanels(screen.PauseDialog, screen.CompletePanel, screen.FailPanel);
 
         control.selectedVehicleNo = static () => Garage.colorSelection1.selectedVehicleNo;
@@ -109,6 +109,7 @@ internal static class ParkingSceneBuilder
             public required ParkingCourses.Built Built { get; init; }
             public required GameObject ChaseView { get; init; }
             public required GameObject TopView { get; init; }
+            public required ChangeCam Cameras { get; init; }
         }
 
         public static Result Build()
@@ -131,20 +132,6 @@ internal static class ParkingSceneBuilder
             var player = PlayerBus.Create(DefaultStart, Quaternion.Identity, 0);
             player.Body.IsKinematic = false; // a parking course starts at once
 
-            var chase = new GameObject("MainCamera") { Tag = Tags.MainCamera };
-            chase.AddComponent<Camera>(c =>
-            {
-                c.FieldOfView = 55;
-                c.Far = 900;
-            });
-            chase.AddComponent<ChaseCamera>(c =>
-            {
-                c.Target = player.Root.Transform;
-                c.Distance = 17f;
-                c.Height = 8.5f;
-                var vehicle = player.Vehicle;
-                c.LookBack = () => vehicle.CurrentGear < 0;
-            });
             var top = new GameObject("TopCamera");
             top.AddComponent<Camera>(c =>
             {
@@ -153,7 +140,9 @@ internal static class ParkingSceneBuilder
                 c.Depth = 1;
             });
             top.AddComponent<TopDownCamera>(t => t.Target = player.Root.Transform);
-            top.SetActive(false);
+            var vehicle = player.Vehicle;
+            var views = DrivingCameras.Build(player.Root.Transform, null, top, () => vehicle.CurrentGear < 0, chaseDistance: 17f, chaseHeight: 8.5f, fourthSecond: true);
+            var chase = views.Chase;
 
             return new Result
             {
@@ -164,6 +153,7 @@ internal static class ParkingSceneBuilder
                 Built = built,
                 ChaseView = chase,
                 TopView = top,
+                Cameras = views.Switch,
             };
         }
 

@@ -17,5 +17,5 @@ public static class SceneTable
         .Add(SceneNames.GamePlayScene, GamePlaySceneBuilder.Build)
         .Add(SceneNames.GameParking, ParkingSceneBuilder.Build)
         .Add(SceneNames.Garage, GarageBuilder.Build)
-        .Add(SceneNames.Controls, () => PlaceholderScene.Build("Controls", "The control layout editor is on its way."));
+        .Add(SceneNames.ControlLayout, ControlLayoutBuilder.Build);
 }

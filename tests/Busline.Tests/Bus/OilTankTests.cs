@@ -462,4 +462,22 @@ public class OilTankTests
             Assert.Equal(scene, host.SceneName);
         }
     }
+
+    [Fact]
+    public void TheEmptyPedalsTakeThePlacesThePlayersLayoutGaveThePedals()
+    {
+        using var dir = new TempDir();
+        var (host, tank) = Level(dir);
+        using (host)
+        {
+            var gas = tank.gas[0]!;
+            gas.GetComponent<RectTransform>()!.AnchoredPosition = new System.Numerics.Vector2(-300, 140);
+            gas.Transform.LocalScale = new System.Numerics.Vector3(1.3f, 1.3f, 1f);
+            OilTankScript.counter = 0;
+            host.Frame();
+            var standIn = tank.gas[1]!;
+            Assert.True(standIn.ActiveSelf);
+            Assert.Equal(gas.GetComponent<RectTransform>()!.ScreenRect, standIn.GetComponent<RectTransform>()!.ScreenRect);
+        }
+    }
 }

@@ -14,9 +14,20 @@ internal static class DrivingScreens
     public const string Bus = SceneNames.GamePlayScene;
     public const string Parking = SceneNames.GameParking;
 
-    public static HeadlessHost Open(TempDir dir, string scene, Action? seed = null)
+    public static HeadlessHost Open(TempDir dir, string scene, Action? seed = null, int width = 1280, int height = 720)
     {
-        var host = GameHost.StartIn(dir, scene == Bus ? SceneNames.LevelPlay : SceneNames.LevelSelection, seed);
+        GameHost.SeedSettings(dir, () =>
+        {
+            Prefs.SetInt(Keys.Permission, 1);
+            seed?.Invoke();
+        });
+        var host = HeadlessHost.Start(new HostOptions
+        {
+            DataDirectory = dir.Path, Seed = 1, Game = new Busline.Game.BuslineGame(), ScreenWidth = width, ScreenHeight = height,
+        });
+        host.Ads.AppOpenFill = false;
+        host.Seconds(4.1);
+        host.Ads.MakeReady();
         if (scene == Bus)
         {
             levelPlay.LevelNo1 = 1;

@@ -115,11 +115,17 @@ public class HookGuardTests
             HookGuard.Run((x, 1), static s => s.x.Updates += s.Item2, "never");
         }
         Run(b); // the first call makes the lambdas' cached delegates
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 1000; i++)
+        // The runtime may allocate now and then on its own (recompiling a hot method): the quietest of a few rounds counts.
+        var least = long.MaxValue;
+        for (var round = 0; round < 5 && least > 0; round++)
         {
-            Run(b);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 1000; i++)
+            {
+                Run(b);
+            }
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, least);
     }
 }

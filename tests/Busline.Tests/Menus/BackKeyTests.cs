@@ -14,7 +14,7 @@ public sealed class BackKeyTests
     [InlineData(SceneNames.LevelPlay, SceneNames.ModeSelection)]
     [InlineData(SceneNames.LevelSelection, SceneNames.ModeSelection)]
     [InlineData(SceneNames.Garage, SceneNames.MainMenu)]   // through the first screen, as its back button goes
-    [InlineData(SceneNames.Controls, SceneNames.MainMenu)]
+    [InlineData(SceneNames.ControlLayout, SceneNames.MainMenu)]
     public void Escape_leaves_a_screen_the_way_its_back_button_does(string screen, string backTo)
     {
         using var dir = new TempDir();

@@ -523,9 +523,13 @@ public class ParkingNavigationTests
         Assert.Equal("TopCamera", top.GameObject.Name);
         Assert.True(top.Transform.Forward.Y < -0.99f); // straight down
         Assert.True(top.Transform.Position.Y > 40f);
-        p.Host.PressKey(Key.C);
-        p.Host.Frame();
-        Assert.Equal("MainCamera", Camera.Active!.GameObject.Name);
+        // Then the driver's view and the high view, and round to the chase view.
+        foreach (var next in new[] { "CockpitView", "HighView", "MainCamera" })
+        {
+            p.Host.PressKey(Key.C);
+            p.Host.Frame();
+            Assert.Equal(next, Camera.Active!.GameObject.Name);
+        }
     }
 
     [Fact]

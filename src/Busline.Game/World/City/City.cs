@@ -13,10 +13,11 @@ public sealed class City
     private readonly Dictionary<string, CityPlace> _places;
     private IReadOnlyList<LevelLayout> _levels = [];
 
-    internal City(GameObject root, int seed, CityPlan plan, IReadOnlyList<Transform> markers, CityStats stats, int buildings, int trees, int lamps)
+    internal City(GameObject root, int seed, CityPlan plan, IReadOnlyList<Transform> markers, CityStats stats, int buildings, int trees, int lamps, CameraClearance? crowns = null)
     {
         Root = root;
         Seed = seed;
+        Plan = plan;
         Roads = plan.Roads;
         Stops = plan.Stops;
         Termini = plan.Termini;
@@ -27,6 +28,7 @@ public sealed class City
         Buildings = buildings;
         Trees = trees;
         Lamps = lamps;
+        Crowns = crowns ?? new CameraClearance();
         var places = new List<CityPlace>();
         places.AddRange(plan.Stops);
         places.AddRange(plan.Depot.Bays);
@@ -38,6 +40,9 @@ public sealed class City
     }
 
     public GameObject Root { get; }
+
+    /// <summary>The layout the city was built from (its blocks, for the people on its pavements).</summary>
+    internal CityPlan Plan { get; }
 
     public int Seed { get; }
 
@@ -75,6 +80,9 @@ public sealed class City
     public int Trees { get; }
 
     public int Lamps { get; }
+
+    /// <summary>The trees' crowns: cameras keep out of them (they have no colliders, only the trunks do).</summary>
+    public CameraClearance Crowns { get; }
 
     public CityPlace? Place(string id) => id is not null && _places.TryGetValue(id, out var p) ? p : null;
 

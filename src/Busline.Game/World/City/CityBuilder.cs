@@ -60,7 +60,7 @@ public static class CityBuilder
             list.Add(marker.Transform);
         }
         stats = stats with { Objects = stats.Objects + 1 + list.Count };
-        var city = new City(parent, seed, plan, list, stats, chunks.Buildings, chunks.Trees, chunks.Lamps);
+        var city = new City(parent, seed, plan, list, stats, chunks.Buildings, chunks.Trees, chunks.Lamps, chunks.Crowns);
         city.SetLevels(BusLevelFile.LoadAll(levelDirectory, city));
         Log.Information("City built in {Ms} ms: {Stats}", clock.ElapsedMilliseconds, stats);
         return city;

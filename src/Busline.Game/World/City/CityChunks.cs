@@ -68,6 +68,9 @@ internal sealed class CityChunks
 
     public int Trees { get; set; }
 
+    /// <summary>Where the trees' crowns are, so cameras keep out of them.</summary>
+    public CameraClearance Crowns { get; } = new();
+
     public int Lamps { get; set; }
 
     private Tile TileAt(Vector2 p)

@@ -15,6 +15,7 @@ internal sealed partial class CityDresser
         var m = Matrix4x4.CreateScale(s, s * rng.Range(0.92f, 1.1f), s) * Matrix4x4.CreateRotationY(rng.Range(0f, MathF.Tau)) * Matrix4x4.CreateTranslation(Geo.V3(at, Top));
         _chunks.Detail(_props.Trees[k], _props.PlainTrees[k], m, rng.Pick(Leaves));
         _chunks.Trees++;
+        _chunks.Crowns.Add(at, (k == 2 ? 2.2f : 2.4f) * s, Top + (k == 2 ? 1.3f : 2.0f) * s, Top + 7.4f * s);
         if (collider)
         {
             _chunks.Box(Geo.V3(at, Top + 1.5f * s), new Vector3(0.45f * s, 3f * s, 0.45f * s));

@@ -31,6 +31,9 @@ public sealed class ChaseCamera : Behaviour
     /// </summary>
     public Func<bool>? LookBack { get; set; }
 
+    /// <summary>What the camera keeps out of besides solid things (the trees' crowns).</summary>
+    public CameraClearance? Clearance { get; set; }
+
     private Vector3 _heading = Vector3.UnitZ;
     private bool _placed;
 
@@ -74,8 +77,8 @@ public sealed class ChaseCamera : Behaviour
     }
 
     /// <summary>
-    /// Pulls the camera in front of anything solid between it and the bus (a building on a corner), so
-    /// the view never ends up inside a wall.
+    /// Pulls the camera in front of anything solid between it and the bus (a building on a corner), and out
+    /// of the trees' crowns, so the view never ends up inside a wall or a tree.
     /// </summary>
     private Vector3 KeepClear(Vector3 position)
     {
@@ -86,13 +89,15 @@ public sealed class ChaseCamera : Behaviour
         {
             return position;
         }
-        var body = Target.GameObject.GetComponent<Rigidbody>();
-        if (Physics.Raycast(pivot, towards / distance, out var hit, distance + 0.4f, body))
+        // Only the town's fixed things count: a car passing behind the bus does not pull the view in.
+        if (Physics.Raycast(pivot, towards / distance, out var hit, distance + 0.4f, StaticOnly))
         {
-            return pivot + towards / distance * MathF.Max(1f, hit.Distance - 0.4f);
+            position = pivot + towards / distance * MathF.Max(1f, hit.Distance - 0.4f);
         }
-        return position;
+        return Clearance?.Clear(pivot, position) ?? position;
     }
+
+    private static readonly Func<Collider, bool> StaticOnly = static c => c.AttachedRigidbody is null;
 
     /// <summary>Puts the camera straight behind the target on the next frame (after a teleport).</summary>
     public void Snap() => _placed = false;
