@@ -18,14 +18,10 @@ internal static class BusLevelContent
     /// <summary>Riders per passenger set (the lists of levels 2 … 10).</summary>
     private static readonly int[] SetSizes = [1, 1, 1, 2, 2, 2, 2, 3, 3];
 
-    // Seats in the bus's space: pairs across the aisle, from behind the front door to the back.
-    private static readonly Vector3[] Seats =
-    [
-        new(-0.62f, 0.42f, 1.6f), new(0.62f, 0.42f, -0.4f), new(-0.62f, 0.42f, -1.4f),
-        new(0.62f, 0.42f, -2.4f), new(-0.62f, 0.42f, -3.4f), new(0.62f, 0.42f, 1.6f),
-    ];
+    // The riders take the window seats on the door side first, where the kerb sees them; those who board sit behind.
+    private static IReadOnlyList<BusSeat> Seats => BusSeats.City;
 
-    private static readonly Vector3[] BoardedSeats = [new(-0.62f, 0.42f, -0.4f), new(0.62f, 0.42f, -1.4f), new(-0.62f, 0.42f, -2.4f)];
+    private const int BoardedSeatsFrom = 3;
 
     public sealed class Result
     {
@@ -39,10 +35,10 @@ internal static class BusLevelContent
     {
         var seed = 100;
         Markers(world, bus);
-        var boarded = new GameObject?[BoardedSeats.Length];
+        var boarded = new GameObject?[3];
         for (var i = 0; i < boarded.Length; i++)
         {
-            boarded[i] = Seated(player.Root, BoardedSeats[i], seed++, "Boarded" + i.ToString(CultureInfo.InvariantCulture));
+            boarded[i] = Seated(player.Root, Seats[(BoardedSeatsFrom + i) % Seats.Count], seed++, "Boarded" + i.ToString(CultureInfo.InvariantCulture));
             boarded[i]!.SetActive(false);
         }
         var riders = new GameObject("Riders", world.Transform);
@@ -51,7 +47,7 @@ internal static class BusLevelContent
             var (seated, standing) = (new GameObject?[SetSizes[set]], new GameObject?[SetSizes[set]]);
             for (var i = 0; i < seated.Length; i++)
             {
-                seated[i] = Seated(player.Root, Seats[i * 2 % Seats.Length], seed, $"Rider{set + 2}-{i}");
+                seated[i] = Seated(player.Root, Seats[i % Seats.Count], seed, $"Rider{set + 2}-{i}");
                 standing[i] = Walker(riders, Vector3.Zero, Quaternion.Identity, seed, $"Alighting{set + 2}-{i}", []);
                 standing[i]!.SetActive(false);
                 seed++;
@@ -136,11 +132,11 @@ internal static class BusLevelContent
         }
     }
 
-    private static GameObject Seated(GameObject bus, Vector3 seat, int seed, string name)
+    /// <summary>A rider on a seat; the same seed gives the same person standing, so who gets off wears what they sat in.</summary>
+    private static GameObject Seated(GameObject bus, BusSeat seat, int seed, string name)
     {
         var holder = new GameObject(name, bus.Transform);
-        holder.Transform.LocalPosition = seat;
-        Figure(holder, seed, seated: true);
+        FigureModel.BuildSeated(holder, seed, seat);
         return holder;
     }
 
@@ -150,18 +146,19 @@ internal static class BusLevelContent
         var go = new GameObject(name, parent.Transform);
         go.Transform.Position = at;
         go.Transform.Rotation = facing;
-        var anim = Figure(go, seed, seated: false);
+        var anim = FigureModel.AnimationOf(FigureModel.Build(go, seed));
         go.AddComponent<Rigidbody>(r => r.IsKinematic = true);
         go.AddComponent<CapsuleCollider>(c =>
         {
             c.IsTrigger = true;
-            c.Radius = 0.3f;
-            c.Height = 1.7f;
+            c.Radius = FigureModel.Radius;
+            c.Height = FigureModel.Height;
             c.Center = new Vector3(0, 0.9f, 0);
         });
         go.AddComponent<charcterMove>(m =>
         {
             m.CharAnim = anim;
+            m.speed = FigureModel.WalkStepPerFrame;
             m.sittingChar = seat;
             m.Enabled = false;
         });
@@ -195,9 +192,6 @@ internal static class BusLevelContent
     }
 
     private const float PlayerHalfLength = 6f;
-
-    /// <summary>The one place figures are made.</summary>
-    private static Animation Figure(GameObject parent, int seed, bool seated) => PassengerFigure.Build(parent, seed, seated);
 
     private static charcterMove[] WaitingPassengers(GameObject holder, BusStopSlot slot, int count, ref int seed, GameObject?[] boarded)
     {

@@ -136,18 +136,29 @@ internal static class BusLevelStage
         /// <summary>The holder the level controller shows for level <paramref name="n"/>.</summary>
         public GameObject? LevelHolder(int n) => GameControl.EntriesFor(n) is { } e ? LevelHolders[e.Level] : null;
 
+        /// <summary>What the job panel of a level says: the route's name, who to pick up and let off, and where it ends.</summary>
         public string Describe(int level)
         {
-            var stops = StopCounts[level - 1];
-            var what = stops switch
+            var layout = City.Level(level);
+            if (layout.IsEmpty)
             {
-                0 => "drive the route",
-                1 => "pick up and drop off passengers at the stop on the way",
-                2 => "pick up and drop off passengers at both stops on the way",
-                _ => $"pick up and drop off passengers at all {stops.ToString(CultureInfo.InvariantCulture)} stops on the way",
-            };
-            return $"{what}, then park the bus in the marked bay.";
+                return "drive the route and park the bus at the end of the line.";
+            }
+            var pickups = layout.Stops.Count(static s => s.Kind == StopKind.Pickup);
+            var dropoffs = layout.Stops.Count - pickups;
+            var group = charcterMove.GroupSize(level) ?? 1;
+            var end = layout.Finish!.PlaceId is { } id && City.Place(id)?.Kind == PlaceKind.DepotBay
+                ? "park in " + layout.Finish.Name.ToLowerInvariant() + " at the depot"
+                : "park at " + layout.Finish.Name;
+            if (level == 1)
+            {
+                return $"{layout.Name}. A short drive: call at the {Count(layout.Stops.Count, "stop")} the arrows show, then {end}.";
+            }
+            return $"{layout.Name}. Pick up {Count(group * pickups, "passenger")} at {Count(pickups, "stop")}, let {Count(dropoffs, "rider")} off on the way, then {end}.";
         }
+
+        private static string Count(int n, string what)
+            => n switch { 1 => "one " + what, 2 => "two " + what + "s", 3 => "three " + what + "s", _ => n.ToString(CultureInfo.InvariantCulture) + " " + what + "s" };
     }
 
     public static Result Build()
