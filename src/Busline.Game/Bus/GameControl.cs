@@ -81,7 +81,8 @@ public sealed class GameControl : Behaviour
         {
             body.IsKinematic = false;
         }
-        for (var k = 0; k < 20 && k < job.Length; k++)
+        // Every job panel goes, the last route's included: left open it would cover that whole drive.
+        for (var k = 0; k < job.Length; k++)
         {
             job[k]?.SetActive(false);
         }

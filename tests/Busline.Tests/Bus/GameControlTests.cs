@@ -62,7 +62,7 @@ public class GameControlTests
 
     [Theory]
     [InlineData(5, false)]
-    [InlineData(20, true)] // level 20's job panel is not one OK hides
+    [InlineData(20, false)] // the last route's panel goes too, or it would cover the whole drive
     public void OkReleasesTheBusAndHidesTheJob(int level, bool jobStays)
     {
         using var dir = new TempDir();
