@@ -147,21 +147,55 @@ internal sealed class BusBot : IDisposable
         return true;
     }
 
-    /// <summary>Takes the free refill when the tank has run dry (its button on the empty-tank panel).</summary>
+    /// <summary>Takes the free refill when the tank has run dry, the way the fuel's own driver does it.</summary>
     public static bool TakeFreeRefill(BusBot bot)
     {
-        var tank = GameObject.FindObjectOfType<OilTankScript>();
-        if (tank?.waringLst is not { ActiveInHierarchy: true } empty || tank.RefillOnItsWay
-            || Descendant(empty.Transform, "FreeRefillButton") is not { } button || !button.GameObject.ActiveInHierarchy)
+        if (!FuelBot.RefillIfEmpty(bot.Host))
         {
             return false;
         }
-        bot.Host.Click(button.GameObject);
         bot.Refills++;
         return true;
     }
 
     public int Refills { get; private set; }
+
+    private int _waited;
+
+    /// <summary>
+    /// Waits behind a car in the lane ahead, as a driver would; after a few seconds of waiting (a car that
+    /// waits for the bus in turn) it drives on.
+    /// </summary>
+    public static bool GiveWayToCars(BusBot bot)
+    {
+        if (bot.Driver is not { } driver)
+        {
+            return false;
+        }
+        var t = bot.Bus.Transform;
+        var ahead = t.Position + t.Forward * 13f + new Vector3(0, 1f, 0);
+        var car = false;
+        foreach (var c in Physics.OverlapSphere(ahead, 5f))
+        {
+            if (c.GameObject.CompareTag(GameTags.Damage) && c.AttachedRigidbody is { } rb && rb.GameObject != bot.Bus.GameObject)
+            {
+                car = true;
+                break;
+            }
+        }
+        if (car && bot._waited < 60 * 4)
+        {
+            bot._waited++;
+            driver.Stop();
+            return true;
+        }
+        if (!car)
+        {
+            bot._waited = 0;
+        }
+        driver.Resume();
+        return false;
+    }
 
     private int _waited;
 
