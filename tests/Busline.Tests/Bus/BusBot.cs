@@ -197,59 +197,6 @@ internal sealed class BusBot : IDisposable
         return false;
     }
 
-    private int _waited;
-
-    /// <summary>
-    /// Waits behind a car in the lane ahead, as a driver would; after a few seconds of waiting (a car that
-    /// waits for the bus in turn) it drives on.
-    /// </summary>
-    public static bool GiveWayToCars(BusBot bot)
-    {
-        if (bot.Driver is not { } driver)
-        {
-            return false;
-        }
-        var t = bot.Bus.Transform;
-        var ahead = t.Position + t.Forward * 13f + new Vector3(0, 1f, 0);
-        var car = false;
-        foreach (var c in Physics.OverlapSphere(ahead, 5f))
-        {
-            if (c.GameObject.CompareTag(GameTags.Damage) && c.AttachedRigidbody is { } rb && rb.GameObject != bot.Bus.GameObject)
-            {
-                car = true;
-                break;
-            }
-        }
-        if (car && bot._waited < 60 * 4)
-        {
-            bot._waited++;
-            driver.Stop();
-            return true;
-        }
-        if (!car)
-        {
-            bot._waited = 0;
-        }
-        driver.Resume();
-        return false;
-    }
-
-    private static Transform? Descendant(Transform t, string name)
-    {
-        foreach (var c in t.Children)
-        {
-            if (c.GameObject.Name == name)
-            {
-                return c;
-            }
-            if (Descendant(c, name) is { } deeper)
-            {
-                return deeper;
-            }
-        }
-        return null;
-    }
-
     public string Where()
     {
         var p = Bus.Transform.Position;
