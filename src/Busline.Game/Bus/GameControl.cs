@@ -81,10 +81,15 @@ public sealed class GameControl : Behaviour
         {
             body.IsKinematic = false;
         }
-        // Every job panel goes, the last route's included: left open it would cover that whole drive.
-        for (var k = 0; k < job.Length; k++)
+        for (var k = 0; k < 20 && k < job.Length; k++)
         {
             job[k]?.SetActive(false);
+        }
+        // Level 20's panel is entry 20, past the ones above: it goes too, or it would stay over the road
+        // (and over the door buttons) for the whole level.
+        if (EntriesFor(ChosenLevel.Bus) is { } e && At(job, e.Job) is { ActiveSelf: true } own)
+        {
+            own.SetActive(false);
         }
     }
 
