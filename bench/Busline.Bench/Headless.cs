@@ -15,7 +15,7 @@ internal sealed record PlayRun(double FramesPerSecond, double CpuMedianMs, doubl
     long LargestFrameBytes, int Gen0Collections, double TravelMetres, string SceneAtEnd);
 
 /// <summary>A level to play headless: its scene, and how the player sets off.</summary>
-internal sealed record PlayCase(string Name, string Scene, int BusLevel, int ParkingLevel, bool PressOk);
+internal sealed record PlayCase(string Name, string Scene, int BusLevel, int ParkingLevel, bool PressOk, bool Traffic = true);
 
 /// <summary>Runs the game without a window through <see cref="HeadlessHost"/>, as the tests do.</summary>
 internal static class Headless
@@ -23,6 +23,8 @@ internal static class Headless
     public static readonly PlayCase[] PlayCases =
     [
         new("bus level 1, driving", SceneNames.GamePlayScene, BusLevel: 1, ParkingLevel: 1, PressOk: true),
+        // The same drive through an empty town: what the cars and walkers cost.
+        new("bus level 1, driving, no traffic", SceneNames.GamePlayScene, BusLevel: 1, ParkingLevel: 1, PressOk: true, Traffic: false),
         new("parking level 10, driving", SceneNames.GameParking, BusLevel: 1, ParkingLevel: 10, PressOk: false),
     ];
 
@@ -83,7 +85,7 @@ internal static class Headless
     public static (PlayRun? Run, string? Skipped) Play(string dataDir, PlayCase level, int warmup, int frames)
     {
         Settle();
-        var game = new BenchGame(level.BusLevel, level.ParkingLevel);
+        var game = new BenchGame(level.BusLevel, level.ParkingLevel, level.Traffic);
         using var host = HeadlessHost.Start(Options(dataDir, level.Scene, game));
         host.Frame();
         if (host.SceneName != level.Scene)
