@@ -101,7 +101,7 @@ internal static class BusLevelStage
         var world = new GameObject("World");
         CityLighting.Apply();
         var city = CityBuilder.Build(world, CityBuilder.DefaultSeed);
-        CityTraffic.Build(city, world);
+        var traffic = CityTraffic.Build(city, world);
         CityWalkers.Build(city, world);
 
         var player = PlayerBus.Create(city.LevelStarts[0].Position, MathUtil.FromEuler(0, city.LevelStarts[0].Heading, 0), Prefs.GetInt(Core.Keys.BusColor));
@@ -130,6 +130,7 @@ internal static class BusLevelStage
 
         // The camera button (and C) cycles the chase, driver's, high and close views.
         DrivingCameras.Build(bus.Transform, city.Crowns);
+        Minimap.Build(city, bus.Transform, traffic?.Cars.Select(static c => c.GameObject));
 
         return new Result { Bus = bus, Vehicle = player.Vehicle, BodyMaterial = body, Paints = paints, LevelHolders = levels, StartMarkers = starts, StopCounts = stops };
     }
