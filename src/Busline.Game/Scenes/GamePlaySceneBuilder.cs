@@ -101,11 +101,10 @@ internal static class BusLevelStage
         var world = new GameObject("World");
         CityLighting.Apply();
         var city = CityBuilder.Build(world, CityBuilder.DefaultSeed);
-        var traffic = CityTraffic.Build(city, world);
-        CityWalkers.Build(city, world);
-
         var player = PlayerBus.Create(city.LevelStarts[0].Position, MathUtil.FromEuler(0, city.LevelStarts[0].Heading, 0), Prefs.GetInt(Core.Keys.BusColor));
         var bus = player.Root;
+        var traffic = CityTraffic.Build(city, world, bus.Transform);
+        CityWalkers.Build(city, world);
         bus.AddComponent<trigger>();
         var body = player.BodyMaterial;
         var paints = new Texture2D?[BusPaints.Count];
