@@ -33,8 +33,12 @@ internal static class Monkey
                 var dir = Path.Combine(options.WorkDir, "monkey", $"{scene}-{profile}");
                 // Generous: a frame of the heaviest scene takes about a millisecond, an event a few frames.
                 var timeout = TimeSpan.FromSeconds(120 + options.Events * 0.06);
-                yield return new ChildJob("monkey", $"{scene} ({profile})",
-                    ["--monkey-child", scene, profile, options.Events.ToString(CultureInfo.InvariantCulture), seed.ToString(CultureInfo.InvariantCulture), dir], timeout);
+                List<string> arguments = ["--monkey-child", scene, profile, options.Events.ToString(CultureInfo.InvariantCulture), seed.ToString(CultureInfo.InvariantCulture), dir];
+                if (options.Trace)
+                {
+                    arguments.Add("trace");
+                }
+                yield return new ChildJob("monkey", $"{scene} ({profile})", arguments, timeout);
             }
         }
     }
@@ -56,6 +60,8 @@ internal static class Monkey
             }
             var run = JsonSerializer.Deserialize<MonkeyRun>(record, MonkeyRun.Json)!;
             runs++;
+            report.Figure(Section + ": runs", r.Job.Name, string.Create(CultureInfo.InvariantCulture,
+                $"{run.Events:N0} events, {run.Frames:N0} frames in {run.Seconds:0} s; {run.Visited.Count} scenes, {run.AdsShown} ads, {run.Pauses} pauses, bus {run.BusMetres:N0} m, longest hold {run.LongestHoldSeconds:0} s"));
             events += run.Events;
             frames += run.Frames;
             exceptions += run.Exceptions;
@@ -113,7 +119,16 @@ internal sealed class MonkeyRun
 
     public bool WayHome { get; set; }
 
-    public int ScenesVisited { get; set; }
+    public List<string> Visited { get; set; } = new();
+
+    /// <summary>How far the player's bus went in all (it checks that the monkey really drives).</summary>
+    public double BusMetres { get; set; }
+
+    /// <summary>The longest the bus stayed held while time ran (at a stop, on a panel).</summary>
+    public double LongestHoldSeconds { get; set; }
+
+    /// <summary>Times time stopped (a pause, a lost focus).</summary>
+    public int Pauses { get; set; }
 
     public int AdsShown { get; set; }
 
@@ -130,9 +145,9 @@ internal static class MonkeyChild
 
     public static int Run(IReadOnlyList<string> args)
     {
-        if (args.Count != 5)
+        if (args.Count is not (5 or 6))
         {
-            Console.Error.WriteLine("--monkey-child takes SCENE PROFILE EVENTS SEED DIR");
+            Console.Error.WriteLine("--monkey-child takes SCENE PROFILE EVENTS SEED DIR [trace]");
             return 2;
         }
         var run = new MonkeyRun
@@ -143,10 +158,12 @@ internal static class MonkeyChild
         var events = int.Parse(args[2], CultureInfo.InvariantCulture);
         var seed = int.Parse(args[3], CultureInfo.InvariantCulture);
         var dir = args[4];
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(dir))!);
+        using var trace = args.Count == 6 && args[5] == "trace" ? new StreamWriter(dir + "-trace.txt") : null;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         try
         {
-            Play(run, events, seed, dir);
+            Play(run, events, seed, dir, trace);
         }
 #pragma warning disable CA1031 // whatever escapes the game is the finding
         catch (Exception ex)
@@ -161,7 +178,7 @@ internal static class MonkeyChild
         return run.Faults.Count == 0 ? 0 : 1;
     }
 
-    private static void Play(MonkeyRun run, int events, int seed, string dir)
+    private static void Play(MonkeyRun run, int events, int seed, string dir, TextWriter? trace)
     {
         if (Directory.Exists(dir))
         {
@@ -189,7 +206,7 @@ internal static class MonkeyChild
             LogLevel = Serilog.Events.LogEventLevel.Warning,
             LogToFile = true,
         });
-        var player = new MonkeyPlayer(host, rng);
+        var player = new MonkeyPlayer(host, rng) { Trace = trace };
         var log = new LogWatch(host, run, FaultsShown);
         var watch = new StuckWatch(host, run, FaultsShown);
 
@@ -217,6 +234,9 @@ internal static class MonkeyChild
                 if (++away > 40)
                 {
                     away = 0;
+                    // Back the way a player comes here: every road to a screen passes one that runs time at
+                    // normal speed, so a pause left behind elsewhere is not carried in.
+                    Time.TimeScale = 1;
                     host.LoadScene(scene);
                 }
             }
@@ -231,7 +251,7 @@ internal static class MonkeyChild
         }
         log.Check();
         run.Frames = player.Frames;
-        run.ScenesVisited = visited.Count;
+        run.Visited = visited.Order(StringComparer.Ordinal).ToList();
         run.AdsShown = player.AdsSeen;
     }
 }
@@ -250,6 +270,19 @@ internal sealed class MonkeyPlayer(HeadlessHost host, Random rng)
     public int AdsSeen { get; private set; }
 
     public HeadlessHost Host => host;
+
+    /// <summary>Where to write each event as it happens (<c>--trace</c>), or null.</summary>
+    public TextWriter? Trace { get; init; }
+
+    private void Say(string what, Vector2? at = null)
+    {
+        if (Trace is null)
+        {
+            return;
+        }
+        var target = at is { } p ? host.Runtime.Ui.Raycast(p)?.Name ?? "-" : string.Empty;
+        Trace.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{Frames,8} {host.SceneName,-14} scale {Time.TimeScale:0.#} {what} {target}"));
+    }
 
     public void RunFrames(int n, StuckWatch? watch = null)
     {
@@ -278,17 +311,15 @@ internal sealed class MonkeyPlayer(HeadlessHost host, Random rng)
         switch (roll)
         {
             case < 40:
-                if (Reachable.Buttons(host) is { Count: > 0 } buttons)
-                {
-                    Click(HeadlessHost.CenterOf(buttons[rng.Next(buttons.Count)].GameObject), watch);
-                }
-                else
-                {
-                    Click(RandomPoint(), watch);
-                }
+                var buttons = Reachable.Buttons(host);
+                var target = buttons.Count > 0 ? HeadlessHost.CenterOf(buttons[rng.Next(buttons.Count)].GameObject) : RandomPoint();
+                Say($"click a button (of {buttons.Count})", target);
+                Click(target, watch);
                 break;
             case < 50:
-                Click(RandomPoint(), watch);
+                var point = RandomPoint();
+                Say("click anywhere", point);
+                Click(point, watch);
                 break;
             case < 62:
                 Drag(watch);
@@ -297,16 +328,45 @@ internal sealed class MonkeyPlayer(HeadlessHost host, Random rng)
                 // A held press: the pedals, the brake, the horn.
                 var held = Reachable.Buttons(host);
                 var at = held.Count > 0 ? HeadlessHost.CenterOf(held[rng.Next(held.Count)].GameObject) : RandomPoint();
-                Press(at, rng.Next(5, 90), watch);
+                var frames = rng.Next(5, 90);
+                Say($"hold {frames} frames", at);
+                Press(at, frames, watch);
                 break;
             case < 73:
+                Say("Escape");
                 Key(Engine.Key.Escape, 1, watch);
                 break;
             case < 92:
-                Key(DrivingKeys[rng.Next(DrivingKeys.Length)], rng.Next(1, 120), watch);
+                var key = DrivingKeys[rng.Next(DrivingKeys.Length)];
+                var length = rng.Next(1, 120);
+                Say($"key {key} for {length} frames");
+                Key(key, length, watch);
+                break;
+            case < 95:
+                TwoFingers(watch);
+                break;
+            case 95:
+                // The window loses focus for a moment (another program in front), then gets it back.
+                Say("focus lost and back");
+                host.Focus(false);
+                Count(watch);
+                RunFrames(rng.Next(1, 30), watch);
+                host.Focus(true);
+                Count(watch);
+                break;
+            case 96:
+                // Minimised and restored, as a phone goes to the background.
+                Say("to the background and back");
+                host.ApplicationPause(true);
+                Count(watch);
+                RunFrames(rng.Next(1, 30), watch);
+                host.ApplicationPause(false);
+                Count(watch);
                 break;
             default:
-                RunFrames(rng.Next(1, 90), watch);
+                var wait = rng.Next(1, 90);
+                Say($"wait {wait} frames");
+                RunFrames(wait, watch);
                 break;
         }
     }
@@ -332,6 +392,31 @@ internal sealed class MonkeyPlayer(HeadlessHost host, Random rng)
         Count(watch);
     }
 
+    /// <summary>One finger holds a button (a pedal) while another drags (the wheel).</summary>
+    private void TwoFingers(StuckWatch watch)
+    {
+        var buttons = Reachable.Buttons(host);
+        var hold = buttons.Count > 0 ? HeadlessHost.CenterOf(buttons[rng.Next(buttons.Count)].GameObject) : RandomPoint();
+        var targets = Reachable.Targets(host);
+        var from = targets.Count > 0 ? targets[rng.Next(targets.Count)] : RandomPoint();
+        var to = from + new Vector2(rng.Next(-250, 251), rng.Next(-150, 151));
+        var steps = rng.Next(4, 30);
+        Say($"two fingers: hold and drag to ({to.X:0}, {to.Y:0})", hold);
+        host.PointerDown(hold, pointerId: 1);
+        Count(watch);
+        host.PointerDown(from);
+        Count(watch);
+        for (var i = 1; i <= steps; i++)
+        {
+            host.PointerMove(Vector2.Lerp(from, to, (float)i / steps));
+            Count(watch);
+        }
+        host.PointerUp();
+        Count(watch);
+        host.PointerUp(pointerId: 1);
+        Count(watch);
+    }
+
     private void Drag(StuckWatch watch)
     {
         var from = RandomPoint();
@@ -341,6 +426,7 @@ internal sealed class MonkeyPlayer(HeadlessHost host, Random rng)
         }
         var to = rng.Next(3) == 0 ? RandomPoint() : from + new Vector2(rng.Next(-300, 301), rng.Next(-200, 201));
         var steps = rng.Next(2, 16);
+        Say($"drag to ({to.X:0}, {to.Y:0}) in {steps} steps", from);
         host.PointerDown(from);
         Count(watch);
         for (var i = 1; i <= steps; i++)
@@ -383,8 +469,11 @@ internal sealed class MonkeyPlayer(HeadlessHost host, Random rng)
 /// <summary>The user-interface elements a player could press now.</summary>
 internal static class Reachable
 {
-    /// <summary>Interactable buttons on screen that a click at their centre would reach (not covered by another element).</summary>
-    public static List<Button> Buttons(HeadlessHost host)
+    /// <summary>
+    /// Interactable buttons on screen that a click at their centre would reach (not covered by another element).
+    /// As ways out, banner ads do not count: they open a web page and leave the game where it was.
+    /// </summary>
+    public static List<Button> Buttons(HeadlessHost host, bool waysOut = false)
     {
         var found = new List<Button>();
         var screen = new Rect(0, 0, host.Runtime.Backend.ScreenWidth, host.Runtime.Backend.ScreenHeight);
@@ -400,7 +489,7 @@ internal static class Reachable
                 continue;
             }
             var hit = host.Runtime.Ui.Raycast(centre);
-            if (hit is not null && IsWithin(hit, b.GameObject))
+            if (hit is not null && IsWithin(hit, b.GameObject) && !(waysOut && IsAdBanner(b.GameObject)))
             {
                 found.Add(b);
             }
@@ -431,6 +520,18 @@ internal static class Reachable
         return found;
     }
 
+    private static bool IsAdBanner(GameObject obj)
+    {
+        for (var t = obj.Transform; t is not null; t = t.Parent)
+        {
+            if (t.GameObject.GetComponent<BannerLayer>() is not null)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
     private static bool IsWithin(GameObject hit, GameObject owner)
     {
         for (var t = hit.Transform; t is not null; t = t.Parent)
@@ -451,9 +552,12 @@ internal sealed class LogWatch(HeadlessHost host, MonkeyRun run, int shown)
         Monkey.ExpectedErrors.Select(e => new System.Text.RegularExpressions.Regex(e.Pattern, System.Text.RegularExpressions.RegexOptions.CultureInvariant)).ToArray();
 
     private int _read;
+    private int _checkedAt;
 
     public void Check()
     {
+        var events = $"events {_checkedAt}-{run.Events}";
+        _checkedAt = run.Events;
         var lines = host.Log;
         for (; _read < lines.Count; _read++)
         {
@@ -467,14 +571,14 @@ internal sealed class LogWatch(HeadlessHost host, MonkeyRun run, int shown)
             {
                 if (run.Exceptions++ < shown)
                 {
-                    run.Faults.Add($"exception in {host.SceneName}: {line.Text}");
+                    run.Faults.Add($"exception ({events}, now in {host.SceneName}): {line.Text}");
                 }
             }
             else if (!Expected.Any(e => e.IsMatch(LogText.Plain(line.Text))))
             {
                 if (run.UnexpectedErrors++ < shown)
                 {
-                    run.Faults.Add($"error in {host.SceneName}: {line.Text}");
+                    run.Faults.Add($"error ({events}, now in {host.SceneName}): {line.Text}");
                 }
             }
         }

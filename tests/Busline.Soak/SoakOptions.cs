@@ -7,7 +7,7 @@ internal sealed class SoakOptions
 {
     public const string Usage = """
         Usage: Busline.Soak [--short] [--seed N] [--only kill|corpus|monkey] [--kills N] [--events N]
-                            [--scene NAME] [--jobs N] [--work-dir DIR] [--keep]
+                            [--scene NAME] [--jobs N] [--work-dir DIR] [--keep] [--trace]
           --short      the CI form: 30 kills and 5,000 monkey events per scene (the long run: 1,000 and 100,000)
           --seed N     seed of every random draw (kill moments, monkey events); default 1
           --only PART  run one part: kill, corpus or monkey
@@ -17,6 +17,7 @@ internal sealed class SoakOptions
           --jobs N     processes at once (default: half the processor count)
           --work-dir   where the data directories go (default: a fresh folder under the temporary folder)
           --keep       leave the work folder in place (its logs show what happened)
+          --trace      write every monkey event to NAME-trace.txt beside each run's data folder (implies --keep)
         """;
 
     public bool Short { get; private set; }
@@ -38,6 +39,9 @@ internal sealed class SoakOptions
     public string WorkDir { get; private set; } = Path.Combine(Path.GetTempPath(), "busline-soak-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
 
     public bool Keep { get; private set; }
+
+    /// <summary>Monkey runs write every event to a trace beside their data folder.</summary>
+    public bool Trace { get; private set; }
 
     /// <summary>A hidden child mode, or null for the program itself.</summary>
     public string? Child { get; private set; }
@@ -66,6 +70,9 @@ internal sealed class SoakOptions
                     break;
                 case "--keep":
                     o.Keep = true;
+                    break;
+                case "--trace":
+                    o.Trace = o.Keep = true;
                     break;
                 case "--help" or "-h":
                     o.Help = true;

@@ -25,15 +25,21 @@ internal sealed class StuckWatch(HeadlessHost host, MonkeyRun run, int shown)
 
     private int _paused, _heldBare, _held, _ad;
     private string _scene = string.Empty;
+    private Scene? _active;
     private Rigidbody? _bus;
+    private System.Numerics.Vector3? _busWas;
+    private bool _wasPaused;
 
     public void AfterFrame()
     {
-        if (host.SceneName != _scene)
+        // A reload of the same scene (restart, next level) starts afresh too.
+        if (!ReferenceEquals(host.Runtime.ActiveScene, _active))
         {
+            _active = host.Runtime.ActiveScene;
             _scene = host.SceneName;
             _paused = _heldBare = _held = _ad = 0;
             _bus = null;
+            _busWas = null;
         }
         if (host.Ads.IsShowing)
         {
@@ -44,8 +50,24 @@ internal sealed class StuckWatch(HeadlessHost host, MonkeyRun run, int shown)
         }
         _ad = 0;
         var paused = Time.TimeScale == 0;
+        if (paused && !_wasPaused)
+        {
+            run.Pauses++;
+        }
+        _wasPaused = paused;
+        if (Bus() is { } bus)
+        {
+            var at = bus.Transform.Position;
+            // Driven, not placed: a frame moves a bus a metre at most.
+            if (_busWas is { } was && System.Numerics.Vector3.Distance(was, at) is var moved and < 5f)
+            {
+                run.BusMetres += moved;
+            }
+            _busWas = at;
+        }
         var held = !paused && Bus() is { IsKinematic: true };
         _held = held ? _held + 1 : paused ? _held : 0;
+        run.LongestHoldSeconds = Math.Max(run.LongestHoldSeconds, _held / 60.0);
         if (_held == HeldLimit)
         {
             Report($"the bus was held for {HeldLimit / 60 / 60} minutes of play in {_scene} although every button was pressed");
@@ -56,7 +78,7 @@ internal sealed class StuckWatch(HeadlessHost host, MonkeyRun run, int shown)
             return;
         }
         // Looking for buttons is the costly part: only while time is stopped or the bus held.
-        var anyButton = Reachable.Buttons(host).Count > 0;
+        var anyButton = Reachable.Buttons(host, waysOut: true).Count > 0;
         if (paused)
         {
             _heldBare = 0;
@@ -125,12 +147,14 @@ internal static class WayHome
         {
             if (host.SceneName != scene)
             {
+                Time.TimeScale = 1;
                 host.LoadScene(scene);
             }
             for (var i = 0; i < PressesPerAttempt; i++)
             {
                 if (host.SceneName == SceneNames.MainMenu)
                 {
+                    Time.TimeScale = 1; // as MonkeyChild comes back: see there
                     host.LoadScene(scene);
                     return true;
                 }
@@ -140,7 +164,7 @@ internal static class WayHome
                     player.RunFrames(2);
                     continue;
                 }
-                var buttons = Reachable.Buttons(host);
+                var buttons = Reachable.Buttons(host, waysOut: true);
                 if (buttons.Count == 0 || rng.Next(8) == 0)
                 {
                     player.Key(Key.Escape, 1, null);

@@ -14,6 +14,7 @@ public sealed class BusStop : Behaviour
 {
     private trigger? _bus;
     private Action<bool>? _onDoor;
+    private bool _served;
 
     /// <summary>A pick-up stop (else a drop-off).</summary>
     public bool Pickup { get; set; }
@@ -65,6 +66,11 @@ public sealed class BusStop : Behaviour
 
     private void Leave()
     {
+        // A stop that has opened its door is done with once the bus pulls away.
+        if (_served && GetComponent<Collider>() is { } zone)
+        {
+            zone.Enabled = false;
+        }
         if (_bus is { } bus && _onDoor is not null)
         {
             bus.DoorOpened -= _onDoor;
@@ -82,6 +88,7 @@ public sealed class BusStop : Behaviour
 
     private void OnDoor(bool pickup)
     {
+        _served = true;
         if (!pickup || !Pickup)
         {
             return;

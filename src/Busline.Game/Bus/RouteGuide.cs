@@ -23,6 +23,13 @@ public sealed class RouteGuide : Behaviour
     /// <summary>The beacon over each leg's end.</summary>
     public GameObject?[] Beacons { get; set; } = [];
 
+    /// <summary>
+    /// Each leg's stop zone (none for the last leg): only the next stop's zone is live, so a stop further along
+    /// the route does not halt the bus when the way to an earlier one passes it. A served stop stays live until
+    /// the bus has pulled away from it.
+    /// </summary>
+    public Collider?[] Zones { get; set; } = [];
+
     /// <summary>The chevrons, nearest first.</summary>
     public Transform[] Chevrons { get; set; } = [];
 
@@ -79,11 +86,23 @@ public sealed class RouteGuide : Behaviour
         {
             Beacons[i]?.SetActive(i == _leg);
         }
+        for (var i = _leg; i < Zones.Length; i++)
+        {
+            if (Zones[i] is { } zone)
+            {
+                zone.Enabled = i == _leg;
+            }
+        }
     }
 
     protected override void LateUpdate()
     {
         var shown = Bus is not null && _leg < Legs.Count && Legs[_leg].Length >= 2 && !Bus.IsHeld;
+        // The beacon marks the stop from afar; once the bus stands there it would only be in the way.
+        if (_leg < Beacons.Length && Beacons[_leg] is { } beacon && beacon.ActiveSelf == (Bus?.IsHeld ?? false))
+        {
+            beacon.SetActive(!(Bus?.IsHeld ?? false));
+        }
         if (!shown)
         {
             foreach (var c in Chevrons)

@@ -88,6 +88,7 @@ public sealed class trigger : RewardedOffer
     public bool collisionDectn = true;
 
     private float _engineVolume = -1f;
+    private bool _atStop;
 
     /// <summary>A door was opened at a stop: true at a pick-up, false at a drop-off.</summary>
     public event Action<bool>? DoorOpened;
@@ -178,6 +179,9 @@ public sealed class trigger : RewardedOffer
     protected override void Start()
     {
         count = FullHealth;
+        // Each level starts its drop-offs with the first rider; a level left half-way must not leave a
+        // count behind that lets nobody off in the next one.
+        passengerDrop = 0;
         LoadRewardedVideo();
     }
 
@@ -220,6 +224,22 @@ public sealed class trigger : RewardedOffer
     {
         SetWheels(false);
         Hold();
+        _atStop = true;
+    }
+
+    /// <summary>
+    /// At a stop with the door still to open, the bus stays at the stop: if something let it go meanwhile
+    /// (a fuel refill releases the bus), opening the door holds it again, so the doors always run their
+    /// 7 seconds and give the controls back.
+    /// </summary>
+    private bool HoldForDoor()
+    {
+        if (_atStop)
+        {
+            _atStop = false;
+            Hold();
+        }
+        return IsHeld;
     }
 
     private void SetWheels(bool on)
@@ -274,7 +294,7 @@ public sealed class trigger : RewardedOffer
         DoorOpenedFrame = Time.FrameCount;
         DoorOpenedAtPickup = true;
         DoorOpened?.Invoke(true);
-        if (IsHeld)
+        if (HoldForDoor())
         {
             StartCoroutine(MarkerSequence());
             StartCoroutine(ReleaseSequence());
@@ -305,7 +325,7 @@ public sealed class trigger : RewardedOffer
         DoorOpenedFrame = Time.FrameCount;
         DoorOpenedAtPickup = false;
         DoorOpened?.Invoke(false);
-        if (IsHeld)
+        if (HoldForDoor())
         {
             StartCoroutine(MarkerSequence());
             StartCoroutine(ReleaseSequence());

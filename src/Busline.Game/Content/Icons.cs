@@ -8,7 +8,7 @@ public enum Icon
 {
     Play, Back, Settings, SoundOn, SoundOff, Exit, Lock, Tick, Video, Coin, ArrowLeft, ArrowRight,
     Pause, Restart, Home, Next, Camera, Horn, Lights, Fuel, Star, Close, Cart, Garage, Gamepad, Info,
-    SteeringWheel, SteeringButtons, FuelCan, MoreGames,
+    SteeringWheel, SteeringButtons, FuelCan, MoreGames, Door, Bus,
 }
 
 /// <summary>
@@ -218,6 +218,10 @@ public static class Icons
         Icon.FuelCan => Union(Polygon(0.34f, 0.26f, 0.82f, 0.26f, 0.82f, 0.9f, 0.2f, 0.9f, 0.2f, 0.4f),
             Minus(RoundBox(0.5f, 0.08f, 0.82f, 0.3f, 0.06f), RoundBox(0.57f, 0.14f, 0.75f, 0.22f, 0.02f)),
             Segment(0.3f, 0.34f, 0.15f, 0.16f, 0.1f), Circle(0.14f, 0.14f, 0.07f)),
+        Icon.Door => Union(Minus(RoundBox(0.2f, 0.08f, 0.8f, 0.92f, 0.06f), Union(Box(0.28f, 0.16f, 0.47f, 0.62f), Box(0.53f, 0.16f, 0.72f, 0.62f), Box(0.28f, 0.68f, 0.47f, 0.86f), Box(0.53f, 0.68f, 0.72f, 0.86f))),
+            Segment(0.1f, 0.5f, 0.02f, 0.5f, 0.05f)),
+        Icon.Bus => Union(Minus(RoundBox(0.06f, 0.2f, 0.94f, 0.72f, 0.08f), Union(Box(0.14f, 0.28f, 0.3f, 0.46f), Box(0.34f, 0.28f, 0.52f, 0.46f), Box(0.56f, 0.28f, 0.74f, 0.46f), Box(0.78f, 0.28f, 0.87f, 0.62f))),
+            Circle(0.27f, 0.76f, 0.09f), Circle(0.72f, 0.76f, 0.09f)),
         Icon.Star => Polygon(0.5f, 0.08f, 0.62f, 0.38f, 0.94f, 0.38f, 0.68f, 0.58f, 0.78f, 0.9f, 0.5f, 0.7f, 0.22f, 0.9f, 0.32f, 0.58f, 0.06f, 0.38f, 0.38f, 0.38f),
         Icon.Cart => Union(Polygon(0.12f, 0.22f, 0.24f, 0.22f, 0.34f, 0.62f, 0.8f, 0.62f, 0.88f, 0.32f, 0.3f, 0.32f, 0.27f, 0.22f),
             Circle(0.38f, 0.76f, 0.07f), Circle(0.74f, 0.76f, 0.07f)),

@@ -61,6 +61,20 @@ public static class ControlLayout
             && screen.Contains(new Vector2(r.XMax, r.YMax) / s) && screen.Contains(new Vector2(r.XMax, r.Y) / s);
     }
 
+    /// <summary>How far the control reaches past the screen's edges, in reference units summed over the four sides (0 when on the screen).</summary>
+    public static float Overhang(RectTransform rect)
+    {
+        var canvas = rect.Canvas;
+        if (canvas is null)
+        {
+            return 0f;
+        }
+        var size = canvas.CanvasSize;
+        var s = Scale(rect);
+        var r = rect.ScreenRect;
+        return MathF.Max(0f, -r.X / s) + MathF.Max(0f, -r.Y / s) + MathF.Max(0f, r.XMax / s - size.X) + MathF.Max(0f, r.YMax / s - size.Y);
+    }
+
     /// <summary>Sets a control's transparency: its image turns white with that alpha.</summary>
     public static void SetAlpha(GameObject control, float alpha)
     {

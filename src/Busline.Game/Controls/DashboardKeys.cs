@@ -12,7 +12,7 @@ public sealed class DashboardKeys : Behaviour
     /// <summary>The keys and what they press, in the order of the help panel.</summary>
     public static readonly (Key Key, string Name, string Does)[] Bindings =
     [
-        (Key.L, "L", "Headlights: low beam, high beam, off"),
+        (Key.L, "L", "Headlights: low, high, off"),
         (Key.Q, "Q", "Left indicator"),
         (Key.E, "E", "Right indicator"),
         (Key.X, "X", "Hazard lights"),

@@ -5,7 +5,8 @@ namespace Busline.Game.Controls;
 
 /// <summary>
 /// Drags a control of the layout editor with the finger, keeping it wholly on the screen: a step that
-/// would put any corner off the screen is refused (and not made up for later).
+/// would put any corner off the screen is refused (and not made up for later). A control that already
+/// reaches past an edge (made larger there with its size slider) may still be pulled back towards the middle.
 /// </summary>
 public sealed class mousedrag : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
@@ -26,8 +27,9 @@ public sealed class mousedrag : Behaviour, IBeginDragHandler, IDragHandler, IEnd
         if (rect is not null)
         {
             var before = rect.AnchoredPosition;
+            var overhang = ControlLayout.Overhang(rect);
             ControlLayout.SetPosition(rect, ControlLayout.Position(rect) + (pointer - lastMousePosition));
-            if (!ControlLayout.OnScreen(rect))
+            if (!ControlLayout.OnScreen(rect) && (overhang == 0f || ControlLayout.Overhang(rect) >= overhang))
             {
                 rect.AnchoredPosition = before;
             }

@@ -67,25 +67,41 @@ public static class Keys
         public const string Reset = "Reset";
         public const string Choice = "Choice";
 
-        public static string X(int k) => "ButtonX" + D(k);
-        public static string Y(int k) => "ButtonY" + D(k);
-        public static string Z(int k) => "ButtonZ" + D(k);
-        public static string Saved(int k) => "ButtonX" + D(k) + D(k);
-        public static string DefaultX(int k) => "ButtonRX" + D(k);
-        public static string DefaultY(int k) => "ButtonRY" + D(k);
-        public static string DefaultZ(int k) => "ButtonRZ" + D(k);
-        public static string Alpha(int k) => "t" + D(k);
-        public static string AlphaSaved(int k) => "t" + D(k) + D(k);
-        public static string Scale(int k) => "s" + D(k);
-        public static string ScaleSaved(int k) => "s" + D(k) + D(k);
+        // Built once: the editor and the driving screens read and write these keys every frame.
+        private static readonly string[] Xs = Make(k => "ButtonX" + k);
+        private static readonly string[] Ys = Make(k => "ButtonY" + k);
+        private static readonly string[] Zs = Make(k => "ButtonZ" + k);
+        private static readonly string[] Saveds = Make(k => "ButtonX" + k + k);
+        private static readonly string[] DefaultXs = Make(k => "ButtonRX" + k);
+        private static readonly string[] DefaultYs = Make(k => "ButtonRY" + k);
+        private static readonly string[] DefaultZs = Make(k => "ButtonRZ" + k);
+        private static readonly string[] Alphas = Make(k => "t" + k);
+        private static readonly string[] AlphaSaveds = Make(k => "t" + k + k);
+        private static readonly string[] Scales = Make(k => "s" + k);
+        private static readonly string[] ScaleSaveds = Make(k => "s" + k + k);
 
-        private static string D(int k)
+        public static string X(int k) => Xs[D(k)];
+        public static string Y(int k) => Ys[D(k)];
+        public static string Z(int k) => Zs[D(k)];
+        public static string Saved(int k) => Saveds[D(k)];
+        public static string DefaultX(int k) => DefaultXs[D(k)];
+        public static string DefaultY(int k) => DefaultYs[D(k)];
+        public static string DefaultZ(int k) => DefaultZs[D(k)];
+        public static string Alpha(int k) => Alphas[D(k)];
+        public static string AlphaSaved(int k) => AlphaSaveds[D(k)];
+        public static string Scale(int k) => Scales[D(k)];
+        public static string ScaleSaved(int k) => ScaleSaveds[D(k)];
+
+        private static string[] Make(Func<string, string> key) =>
+            Enumerable.Range(0, 10).Select(k => key(k.ToString(CultureInfo.InvariantCulture))).ToArray();
+
+        private static int D(int k)
         {
             if (k is < 0 or > 9)
             {
                 throw new ArgumentOutOfRangeException(nameof(k), k, "Controls are numbered 0 to 9.");
             }
-            return k.ToString(CultureInfo.InvariantCulture);
+            return k;
         }
     }
 }

@@ -22,6 +22,12 @@ internal sealed class BusLevelScreen
     public required GameObject SteeringButtons { get; init; }
     public required GameObject SteeringWheel { get; init; }
     public required DrivingControls Controls { get; init; }
+    public required GameObject Hud { get; init; }
+    public required GameObject DoorPick { get; init; }
+    public required GameObject DoorDrop { get; init; }
+    public required Slider Health { get; init; }
+    public required GameObject HealthFill { get; init; }
+    public required GameObject[] Hurt { get; init; }
 }
 
 /// <summary>
@@ -31,10 +37,17 @@ internal sealed class BusLevelScreen
 /// </summary>
 internal static class BusLevelUi
 {
-    public static BusLevelScreen Build(GameControl control, IReadOnlyList<string> jobTexts)
+    public static BusLevelScreen Build(GameControl control, trigger bus, IReadOnlyList<string> jobTexts)
     {
         var ui = UiSkin.CreateCanvas("Canvas");
         var controls = DrivingScreen.Hud(ui, control.btns, control.strng, out var buttons, out var wheel);
+        var hud = ui.Transform.Find("Hud")!.GameObject;
+        // The health bar stays in view behind the fail panel, so it is not one of the driving controls.
+        var (health, healthFill, hurt) = HealthGauge(ui);
+
+        // The door buttons offered at a stop, above the speedometer.
+        var doorPick = DoorButton(ui, "DoorButton", bus.doorPick);
+        var doorDrop = DoorButton(ui, "DoorDropButton", bus.doorDrop);
 
         var pauseButton = UiSkin.IconButton(ui, "PauseButton", Icon.Pause, ButtonStyle.Secondary, control.pause, 80);
         UiSkin.RectOf(pauseButton.GameObject).Place(new Vector2(1f, 1f), new Vector2(80, 80), new Vector2(-24, -24), new Vector2(1f, 1f));
@@ -77,10 +90,11 @@ internal static class BusLevelUi
 
         var fail = DrivingScreen.ChoiceDialog(ui, "FailPanel", "Level failed", out var failPanel);
         var failRow = DrivingScreen.Row(failPanel,
+            ("ContinueButton", "Continue", Icon.Video, ButtonStyle.Success, bus.ShowRewardedVideo),
             ("RestartButton", "Restart", Icon.Restart, ButtonStyle.Primary, control.restart),
             ("LevelsButton", "Levels", Icon.Garage, ButtonStyle.Secondary, control.level),
             ("HomeButton", "Home", Icon.Home, ButtonStyle.Secondary, control.home));
-        failRow[1].GetComponent<Button>()!.BackKey = true;
+        failRow[2].GetComponent<Button>()!.BackKey = true; // Escape after a failed level: back to the route list
 
         var adLoading = DrivingScreen.WaitOverlay(ui);
 
@@ -102,6 +116,53 @@ internal static class BusLevelUi
             SteeringButtons = buttons,
             SteeringWheel = wheel,
             Controls = controls,
+            Hud = hud,
+            DoorPick = doorPick,
+            DoorDrop = doorDrop,
+            Health = health,
+            HealthFill = healthFill,
+            Hurt = hurt,
         };
+    }
+
+    private static GameObject DoorButton(GameObject ui, string name, Action click)
+    {
+        var b = UiSkin.LabelledIconButton(ui, name, "Open door", Icon.Door, ButtonStyle.Primary, click, 300);
+        UiSkin.RectOf(b.GameObject).Place(new Vector2(0.5f, 0f), new Vector2(300, 84), new Vector2(0, 220), new Vector2(0.5f, 0f));
+        b.GameObject.SetActive(false);
+        return b.GameObject;
+    }
+
+    /// <summary>The health bar top-left, under the fuel gauge: three steps, and three marks that go out as the bus is hit.</summary>
+    private static (Slider Slider, GameObject Fill, GameObject[] Hurt) HealthGauge(GameObject ui)
+    {
+        var panel = UiSkin.Rounded(ui, "Health", Palette.PanelFill, 16);
+        panel.RaycastTarget = false;
+        panel.Rect.Place(new Vector2(0f, 1f), new Vector2(300, 52), new Vector2(24, -162), new Vector2(0f, 1f));
+        var icon = UiSkin.IconImage(panel.GameObject, "Icon", Icon.Bus, Palette.TextMuted, 34);
+        icon.Rect.Place(new Vector2(0f, 0.5f), new Vector2(34, 34), new Vector2(14, 0), new Vector2(0f, 0.5f));
+        var track = UiSkin.Rounded(panel.GameObject, "HealthBar", Color.Hex("#0E1620", 0.9f), 8);
+        track.RaycastTarget = false;
+        track.Rect.Place(new Vector2(0f, 0.5f), new Vector2(160, 18), new Vector2(58, 0), new Vector2(0f, 0.5f));
+        var fill = UiSkin.Rounded(track.GameObject, "Fill", new Color(0, 1, 0, 1), 8);
+        fill.RaycastTarget = false;
+        var slider = track.GameObject.AddComponent<Slider>(sl =>
+        {
+            sl.MinValue = 0;
+            sl.MaxValue = 3;
+            sl.WholeNumbers = true;
+            sl.Interactable = false;
+            sl.FillRect = fill.Rect;
+        });
+        slider.SetValueWithoutNotify(3);
+        var hurt = new GameObject[3];
+        for (var i = 0; i < hurt.Length; i++)
+        {
+            var mark = UiSkin.Rounded(panel.GameObject, "Hurt" + i.ToString(CultureInfo.InvariantCulture), Palette.Primary, 7);
+            mark.RaycastTarget = false;
+            mark.Rect.Place(new Vector2(0f, 0.5f), new Vector2(16, 16), new Vector2(230 + i * 22, 0), new Vector2(0f, 0.5f));
+            hurt[i] = mark.GameObject;
+        }
+        return (slider, fill.GameObject, hurt);
     }
 }

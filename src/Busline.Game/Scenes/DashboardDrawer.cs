@@ -45,8 +45,12 @@ internal static class DashboardDrawer
             Engine = Toggle(panel, 0, 0, "Engine", Type.Start, LampSource.Engine),
             SlowMo = Toggle(panel, 1, 0, "Slow-mo", Type.SlowMo, LampSource.SlowMotion),
         };
-        var keys = UiSkin.Button(panel, "KeysButton", "Keys", ButtonStyle.Secondary);
+        var keys = UiSkin.Button(panel, "KeysButton", string.Empty, ButtonStyle.Secondary);
         Place(keys.GameObject, 2, 0);
+        UiSkin.Label(keys.GameObject, "Label", "Keys", UiSkin.SmallSize + 4, FontStyleBold: true)
+            .Rect.Place(new Vector2(0.5f, 1f), new Vector2(Width - 8, 40), new Vector2(0, -10), new Vector2(0.5f, 1f));
+        UiSkin.Label(keys.GameObject, "Hint", "F1", UiSkin.SmallSize, color: Palette.TextMuted)
+            .Rect.Place(new Vector2(0.5f, 0f), new Vector2(Width - 8, 28), new Vector2(0, 8), new Vector2(0.5f, 0f));
         dash.Help = keys;
         Toggle(panel, 0, 1, "ABS", Type.ABS, null);
         Toggle(panel, 1, 1, "ESP", Type.ESP, null);

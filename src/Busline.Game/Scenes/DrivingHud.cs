@@ -86,7 +86,7 @@ internal static class DrivingHud
 
         var (speed, gear, needle) = Speedometer(hud);
         var drawer = DashboardDrawer.Build(hud, out var dash);
-        var help = KeysHelp.Build(ui);
+        var help = KeysHelp.Build();
         dash.Help?.OnClick.Add(() => help.SetActive(true));
 
         hud.AddComponent<DashboardKeys>(k =>

@@ -20,8 +20,10 @@ internal static class GamePlaySceneBuilder
         var stage = BusLevelStage.Build();
         var controller = new GameObject("GameController");
         var control = controller.AddComponent<GameControl>();
-        var screen = BusLevelUi.Build(control, JobTexts(stage));
+        var bus = stage.Player.Root.GetComponent<trigger>()!;
+        var screen = BusLevelUi.Build(control, bus, JobTexts(stage));
         AdSlots.LevelPanels(screen.PauseDialog, screen.CompletePanel, screen.FailPanel);
+        WireBus(stage, bus, screen);
 
         control.texVehicle = stage.Paints;
         control.mat1 = [stage.BodyMaterial];
@@ -54,6 +56,52 @@ internal static class GamePlaySceneBuilder
         });
     }
 
+    /// <summary>The bus's fields: its panels and buttons, wheels, door, stop cameras, passengers and markers.</summary>
+    private static void WireBus(BusLevelStage.Result stage, trigger bus, BusLevelScreen screen)
+    {
+        var player = stage.Player;
+        bus.AdLoadingSprite = screen.AdLoading;
+        bus.complete = screen.CompletePanel;
+        bus.fail = screen.FailPanel;
+        bus.driveCanvas = screen.Hud;
+        bus.door = screen.DoorPick;
+        bus.door1 = screen.DoorDrop;
+        bus.hurt = screen.Hurt;
+        bus.DoorAnim = player.Parts.FrontDoor.GetComponent<Animation>();
+        bus.wheel = [.. player.Root.Transform.Children.Select(static c => c.GameObject).Where(static g => g.GetComponent<Sdk.Vehicles.WheelCollider>() is not null).Take(6)];
+        var door = player.Parts.FrontDoor.Transform.LocalPosition;
+        bus.ParkCam =
+        [
+            DoorView("ParkCamPick", player.Root, door, new Vector3(8.5f, 3.4f, 12f)),
+            DoorView("ParkCamDrop", player.Root, door, new Vector3(9.5f, 4.2f, -3f)),
+        ];
+        screen.Health.GameObject.AddComponent<HealthBar>(h =>
+        {
+            h.HealthBarslider = screen.Health;
+            h.fillarea = screen.HealthFill;
+        });
+        BusLevelContent.Build(stage.City, player, bus, stage.World, stage.LevelHolder(Menus.levelPlay.LevelNo1), Menus.levelPlay.LevelNo1);
+    }
+
+    private static Camera DoorView(string name, GameObject bus, Vector3 door, Vector3 offset)
+    {
+        var go = new GameObject(name);
+        var cam = go.AddComponent<Camera>(c =>
+        {
+            c.FieldOfView = 50;
+            c.Far = 600;
+            c.Depth = 5;
+            c.Enabled = false;
+        });
+        go.AddComponent<DoorCamera>(d =>
+        {
+            d.Target = bus.Transform;
+            d.LookAt = door + new Vector3(0.6f, 1.1f, -1.0f);
+            d.Offset = offset;
+        });
+        return cam;
+    }
+
     /// <summary>One sentence per job panel; entry 18 belongs to no level and keeps a general text.</summary>
     private static List<string> JobTexts(BusLevelStage.Result stage)
     {
@@ -81,19 +129,36 @@ internal static class BusLevelStage
         public required GameObject?[] LevelHolders { get; init; }
         public required GameObject?[] StartMarkers { get; init; }
         public required int[] StopCounts { get; init; }
+        public required City City { get; init; }
+        public required PlayerBus.Result Player { get; init; }
+        public required GameObject World { get; init; }
 
+        /// <summary>The holder the level controller shows for level <paramref name="n"/>.</summary>
+        public GameObject? LevelHolder(int n) => GameControl.EntriesFor(n) is { } e ? LevelHolders[e.Level] : null;
+
+        /// <summary>What the job panel of a level says: the route's name, who to pick up and let off, and where it ends.</summary>
         public string Describe(int level)
         {
-            var stops = StopCounts[level - 1];
-            var what = stops switch
+            var layout = City.Level(level);
+            if (layout.IsEmpty)
             {
-                0 => "drive the route",
-                1 => "pick up and drop off passengers at the stop on the way",
-                2 => "pick up and drop off passengers at both stops on the way",
-                _ => $"pick up and drop off passengers at all {stops.ToString(CultureInfo.InvariantCulture)} stops on the way",
-            };
-            return $"{what}, then park the bus in the marked bay.";
+                return "drive the route and park the bus at the end of the line.";
+            }
+            var pickups = layout.Stops.Count(static s => s.Kind == StopKind.Pickup);
+            var dropoffs = layout.Stops.Count - pickups;
+            var group = charcterMove.GroupSize(level) ?? 1;
+            var end = layout.Finish!.PlaceId is { } id && City.Place(id)?.Kind == PlaceKind.DepotBay
+                ? "park in " + layout.Finish.Name.ToLowerInvariant() + " at the depot"
+                : "park at " + layout.Finish.Name;
+            if (level == 1)
+            {
+                return $"{layout.Name}. A short drive: call at the {Count(layout.Stops.Count, "stop")} the arrows show, then {end}.";
+            }
+            return $"{layout.Name}. Pick up {Count(group * pickups, "passenger")} at {Count(pickups, "stop")}, let {Count(dropoffs, "rider")} off on the way, then {end}.";
         }
+
+        private static string Count(int n, string what)
+            => n switch { 1 => "one " + what, 2 => "two " + what + "s", 3 => "three " + what + "s", _ => n.ToString(CultureInfo.InvariantCulture) + " " + what + "s" };
     }
 
     public static Result Build()
@@ -123,7 +188,18 @@ internal static class BusLevelStage
             var level = new GameObject("Level" + n.ToString(CultureInfo.InvariantCulture), holders.Transform);
             level.SetActive(false);
             levels[n - 1] = level;
-            starts[n - 1] = n - 1 < city.StartMarkers.Count ? city.StartMarkers[n - 1].GameObject : null;
+            // The bus starts where the level's file says; a level whose file failed starts at the city's marker.
+            var file = city.Level(n);
+            if (!file.IsEmpty)
+            {
+                var marker = new GameObject("Start", level.Transform);
+                file.Start.ApplyTo(marker.Transform);
+                starts[n - 1] = marker;
+            }
+            else
+            {
+                starts[n - 1] = n - 1 < city.StartMarkers.Count ? city.StartMarkers[n - 1].GameObject : null;
+            }
             stops[n - 1] = city.Level(n).Stops.Count;
         }
 
@@ -131,6 +207,10 @@ internal static class BusLevelStage
         DrivingCameras.Build(bus.Transform, city.Crowns);
         Minimap.Build(city, bus.Transform, traffic?.Cars.Select(static c => c.GameObject));
 
-        return new Result { Bus = bus, Vehicle = player.Vehicle, BodyMaterial = body, Paints = paints, LevelHolders = levels, StartMarkers = starts, StopCounts = stops };
+        return new Result
+        {
+            Bus = bus, Vehicle = player.Vehicle, BodyMaterial = body, Paints = paints, LevelHolders = levels, StartMarkers = starts, StopCounts = stops,
+            City = city, Player = player, World = world,
+        };
     }
 }

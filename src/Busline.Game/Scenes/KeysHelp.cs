@@ -18,10 +18,13 @@ internal static class KeysHelp
         ("F11", "Full screen"),
     ];
 
-    public static GameObject Build(GameObject ui)
+    /// <summary>Builds the list on a canvas of its own, above the level's panels; returns the canvas (hidden).</summary>
+    public static GameObject Build()
     {
         var rows = Driving.Length + DashboardKeys.Bindings.Length;
-        var (root, panel) = UiSkin.Dialog(ui, "KeysHelp", new Vector2(1040, 560));
+        var ui = UiSkin.CreateCanvas("KeysHelp", sortingOrder: 5);
+        var (_, panel) = UiSkin.Dialog(ui, "Dim", new Vector2(1040, 560));
+        var root = ui;
         UiSkin.Label(panel, "Heading", "Keys", UiSkin.HeadingSize, FontStyleBold: true)
             .Rect.Place(new Vector2(0.5f, 1f), new Vector2(600, 56), new Vector2(0, -22), new Vector2(0.5f, 1f));
         var perColumn = (rows + 1) / 2;

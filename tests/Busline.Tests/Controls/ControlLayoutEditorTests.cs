@@ -150,6 +150,24 @@ public class ControlLayoutEditorTests
     }
 
     [Fact]
+    public void AControlGrownPastTheEdgeCanStillBePulledBackIn()
+    {
+        using var dir = new TempDir();
+        using var host = OpenEditor(dir);
+        host.Seconds(1.1);
+        host.PointerDown(Grip(host, 4));
+        host.PointerUp();
+        host.Get("SliderPanel/ScaleSlider4").GetComponent<Slider>()!.Value = 0.6f; // the wheel now reaches past the corner
+        host.Frame();
+        var wheel = Control(host, 4).GetComponent<RectTransform>()!;
+        Assert.False(ControlLayout.OnScreen(wheel));
+        var from = Grip(host, 4);
+        host.Drag(wheel.GameObject, from, from + new Vector2(120, 120), 12);
+        Assert.True(ControlLayout.OnScreen(wheel));
+        Assert.Equal(1f, Prefs.GetFloat("ButtonX44"));
+    }
+
+    [Fact]
     public void ResetShowsTheDefaultLayoutAndKeepsTheCustomValues()
     {
         using var dir = new TempDir();

@@ -222,6 +222,28 @@ public class DashboardButtonTests : IDisposable
     }
 
     [Fact]
+    public void TheKeyListOpensWithF1OrTheKeysButtonAndEscapeClosesItBeforePausing()
+    {
+        var help = _host.Get("KeysHelp");
+        Assert.False(help.ActiveSelf);
+        _host.PressKey(Key.F1);
+        Assert.True(help.ActiveSelf);
+        _host.PressKey(Key.Escape);
+        Assert.False(help.ActiveSelf);
+        Assert.Equal(1f, Time.TimeScale);
+
+        Open();
+        _host.Click("DashboardPanel/KeysButton");
+        Assert.True(help.ActiveSelf);
+        _host.PressKey(Key.Escape); // the list first, then the drawer
+        _host.PressKey(Key.Escape);
+        Assert.False(help.ActiveSelf);
+        Assert.False(_host.Get("Hud/DashboardPanel").ActiveSelf);
+        _host.Seconds(1.5);
+        Assert.Equal(1f, Time.TimeScale);
+    }
+
+    [Fact]
     public void EveryDashboardButtonKeepsACanvasGroupSoTheWheelNeverHidesIt()
     {
         _host.Click(_host.Get("WheelModeButton"));

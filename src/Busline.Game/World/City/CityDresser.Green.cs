@@ -147,6 +147,9 @@ internal sealed partial class CityDresser
     {
         var keepClear = _plan.Stops.SelectMany(static s => new[] { Geo.Flat(s.Shelter.Position), Geo.Flat(s.SignPosition) })
             .Concat(_plan.Termini.Select(static t => Geo.Flat(t.Pose.Position))).ToList();
+        // Nothing tall within reach of a turning bus's front at a junction or corner.
+        var junctions = _plan.Roads.Nodes.Where(static n => n.Edges.Count > 1).Select(static n => Geo.Flat(n.Position)).ToList();
+        bool NearJunction(Vector2 p) => junctions.Any(j => Vector2.Distance(j, p) < 19f);
         foreach (var block in _plan.Blocks)
         {
             foreach (var run in block.Outline.Runs)
@@ -167,7 +170,7 @@ internal sealed partial class CityDresser
                 for (var s = start; s < len - 6f; s += spacing)
                 {
                     var p = run.Start + dir * s + run.Inward * 0.6f;
-                    if (NearBay(block, run.Start + dir * s, 4f) || keepClear.Any(k => Vector2.Distance(k, p) < 9f))
+                    if (NearBay(block, run.Start + dir * s, 4f) || keepClear.Any(k => Vector2.Distance(k, p) < 9f) || NearJunction(p))
                     {
                         continue;
                     }
@@ -186,7 +189,7 @@ internal sealed partial class CityDresser
                     }
                     var kerbPoint = run.Start + dir * s;
                     var p = kerbPoint + run.Inward * (country ? 6.5f : 1.7f);
-                    if (NearBay(block, kerbPoint, 6f) || keepClear.Any(k => Vector2.Distance(k, p) < 7f))
+                    if (NearBay(block, kerbPoint, 6f) || keepClear.Any(k => Vector2.Distance(k, p) < 7f) || NearJunction(p))
                     {
                         continue;
                     }

@@ -294,7 +294,9 @@ public sealed class RoadRoute
             var s1 = i == Lanes.Count - 1 ? EndAlong : lane.Length;
             if (i > 0)
             {
-                var turn = RoadGraph.TurnPath(Lanes[i - 1], lane, spacing);
+                var turn = Lanes[i - 1].EndNode.Roundabout is { } round
+                    ? RoadGraph.RoundaboutPath(round, Lanes[i - 1], lane, spacing)
+                    : RoadGraph.TurnPath(Lanes[i - 1], lane, spacing);
                 list.AddRange(turn.Skip(1).Take(Math.Max(0, turn.Count - 2)));
             }
             var n = Math.Max(1, (int)MathF.Ceiling((s1 - s0) / spacing));
@@ -470,6 +472,40 @@ public sealed class RoadGraph
             var p = (1 - u) * (1 - u) * a + 2 * (1 - u) * u * control + u * u * b;
             list.Add(Geo.V3(p));
         }
+        return list;
+    }
+
+    /// <summary>
+    /// The way round a roundabout from the end of <paramref name="from"/> to the start of <paramref name="to"/>:
+    /// along the outer circulating lane in the direction of travel (counter-clockwise seen from above), both ends included.
+    /// </summary>
+    public static List<Vector3> RoundaboutPath(Roundabout round, RoadLane from, RoadLane to, float spacing = 4f)
+    {
+        ArgumentNullException.ThrowIfNull(round);
+        ArgumentNullException.ThrowIfNull(from);
+        ArgumentNullException.ThrowIfNull(to);
+        var c = Geo.Flat(round.Centre);
+        var a = from.Plan[^1];
+        var b = to.Plan[0];
+        var r = round.LaneRadii[^1];
+        var start = MathF.Atan2(a.Y - c.Y, a.X - c.X);
+        var end = MathF.Atan2(b.Y - c.Y, b.X - c.X);
+        // Enter a little after the entry's angle and leave a little before the exit's, so the joins are smooth.
+        const float ease = 0.35f;
+        var sweep = end - start;
+        while (sweep < ease * 2)
+        {
+            sweep += MathF.Tau;
+        }
+        var list = new List<Vector3> { Geo.V3(a) };
+        var arc = (sweep - ease * 2) * r;
+        var n = Math.Max(2, (int)MathF.Ceiling(arc / MathF.Max(0.5f, spacing)));
+        for (var k = 0; k <= n; k++)
+        {
+            var t = start + ease + (sweep - ease * 2) * k / n;
+            list.Add(Geo.V3(c + new Vector2(MathF.Cos(t), MathF.Sin(t)) * r));
+        }
+        list.Add(Geo.V3(b));
         return list;
     }
 
