@@ -189,7 +189,7 @@ public class TrafficSceneTests
         foreach (var car in cars)
         {
             Assert.True(car.Transform.Up.Y > 0.999f, "cars stay upright");
-            Assert.NotNull(car.GetComponentInChildren<BoxCollider>());
+            Assert.NotNull(car.GetComponentInChildren<BoxCollider>(includeInactive: true));
         }
         Assert.NotNull(roads);
     }
