@@ -7,14 +7,17 @@ namespace Busline.Soak;
 /// <summary>A part of the soak run in a process of its own: one monkey run, or one group of corpus cases.</summary>
 internal sealed record ChildJob(string Part, string Name, IReadOnlyList<string> Arguments, TimeSpan Timeout)
 {
+    /// <summary>How long the job is expected to take, relative to the others: the longest start first.</summary>
+    public double Weight { get; init; } = 1;
+
     /// <summary>
-    /// Runs the jobs, <paramref name="parallel"/> at a time, longest expected first; a job past its time is
+    /// Runs the jobs, <paramref name="parallel"/> at a time, the heaviest first; a job past its time is
     /// killed and counts as hung. Progress goes to the console as each one ends.
     /// </summary>
     public static List<ChildResult> RunAll(IReadOnlyList<ChildJob> jobs, int parallel)
     {
         var results = new ConcurrentBag<ChildResult>();
-        var queue = new ConcurrentQueue<ChildJob>(jobs.OrderByDescending(j => j.Timeout));
+        var queue = new ConcurrentQueue<ChildJob>(jobs.OrderByDescending(j => j.Weight).ThenByDescending(j => j.Timeout));
         var done = 0;
         var workers = Enumerable.Range(0, Math.Max(1, Math.Min(parallel, jobs.Count))).Select(_ => Task.Run(() =>
         {

@@ -47,7 +47,7 @@ internal static class Corpus
             {
                 var name = Path.GetFileNameWithoutExtension(file);
                 yield return new ChildJob("corpus", $"{kind}/{name}",
-                    ["--corpus-child", kind, file, Path.Combine(options.WorkDir, "corpus", kind, name)], TimeSpan.FromSeconds(60));
+                    ["--corpus-child", kind, file, Path.Combine(options.WorkDir, "corpus", kind, name)], TimeSpan.FromSeconds(60)) { Weight = 0.1 };
             }
         }
     }
@@ -114,11 +114,11 @@ internal sealed class CaseOutcome
 /// </summary>
 internal sealed class Expectation
 {
-    private static readonly string[] KnownKeys = ["why", "log", "errors", "int", "float", "string", "aside", "level", "config", "taps", "start", "exit", "stderr", "scenes"];
+    private static readonly string[] KnownKeys = ["why", "log", "errors", "int", "float", "string", "aside", "level", "config", "taps", "start", "exit", "stderr", "scenes", "controls"];
 
     public string Why { get; private set; } = string.Empty;
 
-    /// <summary>Patterns each of which some warning or error line must match.</summary>
+    /// <summary>Patterns each of which some line of the log must match.</summary>
     public List<Regex> Logs { get; } = new();
 
     /// <summary>"none": not a single error line (a harmless input).</summary>
@@ -142,6 +142,9 @@ internal sealed class Expectation
     public List<Regex> Stderr { get; } = new();
 
     public List<string>? Scenes { get; private set; }
+
+    /// <summary>"controls: usable": every driving control of the layout is on the screen, of some size and visible.</summary>
+    public bool UsableControls { get; private set; }
 
     public static Expectation Read(string path)
     {
@@ -198,6 +201,9 @@ internal sealed class Expectation
                     break;
                 case "stderr":
                     e.Stderr.Add(new Regex(value, RegexOptions.CultureInvariant));
+                    break;
+                case "controls":
+                    e.UsableControls = value == "usable";
                     break;
                 case "scenes":
                     e.Scenes = value.Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToList();

@@ -5,6 +5,7 @@ using System.Text.Json;
 using Busline.Engine;
 using Busline.Game;
 using Busline.Game.Ads;
+using Busline.Game.Controls;
 using Busline.Game.Core;
 using Busline.Sdk.Ads;
 using Serilog.Events;
@@ -117,7 +118,7 @@ internal static class CorpusChild
             AssetsDirectory = assets,
             Seed = 1,
             Game = game,
-            LogLevel = LogEventLevel.Warning,
+            LogLevel = LogEventLevel.Information,
         });
         host.Ads.AppOpenFill = false;
         var watch = Stopwatch.StartNew();
@@ -141,6 +142,10 @@ internal static class CorpusChild
                 continue;
             }
             Drive(host);
+            if (expect.UsableControls)
+            {
+                UsableControls(host, scene, outcome);
+            }
         }
         foreach (var (path, value) in expect.Config)
         {
@@ -185,7 +190,7 @@ internal static class CorpusChild
     private static void CheckLog(IReadOnlyList<LogLine> log, Expectation expect, CaseOutcome outcome)
     {
         // Matched as a person reads the line: without the quotes the log puts round each value.
-        var loud = log.Where(l => l.Level >= LogEventLevel.Warning).Select(l => new LogLine(l.Level, LogText.Plain(l.Text))).ToList();
+        var loud = log.Select(l => new LogLine(l.Level, LogText.Plain(l.Text))).ToList();
         foreach (var pattern in expect.Logs)
         {
             var hit = loud.FirstOrDefault(l => pattern.IsMatch(l.Text));
@@ -207,6 +212,37 @@ internal static class CorpusChild
                 outcome.Problems.Add((isException ? "exception: " : "unexpected error: ") + line.Text);
             }
         }
+    }
+
+    /// <summary>Every on-screen driving control of the scene's layout can be seen and pressed: its middle on the screen, of some size, not invisible.</summary>
+    private static void UsableControls(HeadlessHost host, string scene, CaseOutcome outcome)
+    {
+        foreach (var set in GameObject.FindObjectsOfType<buttonsetGamePlay>())
+        {
+            for (var k = 0; k < set.btn.Length; k++)
+            {
+                if (set.btn[k] is not { ActiveInHierarchy: true } control || control.GetComponent<RectTransform>() is not { } rect)
+                {
+                    continue;
+                }
+                var name = $"{scene}: control {k} ({ControlLayout.Names[k]})";
+                var scale = control.Transform.LocalScale;
+                if (!(scale.X > 0.05f && scale.Y > 0.05f))
+                {
+                    outcome.Problems.Add(string.Create(CultureInfo.InvariantCulture, $"{name} is shrunk to scale {scale.X:G4}: it cannot be seen or pressed"));
+                }
+                else if (!new Rect(0, 0, Screen.Width, Screen.Height).Contains(rect.ScreenRect.Center))
+                {
+                    // A control at the editor's largest size may reach a little past an edge; its middle may not.
+                    outcome.Problems.Add(string.Create(CultureInfo.InvariantCulture, $"{name} is off the screen (scale {scale.X:G4}, {rect.ScreenRect})"));
+                }
+                if (control.GetComponent<Image>() is { } image && !(image.Color.A > 0.05f))
+                {
+                    outcome.Problems.Add(string.Create(CultureInfo.InvariantCulture, $"{name} is invisible (alpha {image.Color.A:G4})"));
+                }
+            }
+        }
+        _ = host;
     }
 
     /// <summary>Runs the desktop program with the case's arguments (one a line) and checks its exit code and error output.</summary>

@@ -164,7 +164,12 @@ internal static class KillTest
 
     private static int CorruptCopies(string dir) => Directory.GetFiles(dir, JsonFileStore.FileName + ".corrupt-*").Length;
 
-    private static string Last(string log) => log.Trim().Split('\n').LastOrDefault()?.Trim() ?? string.Empty;
+    /// <summary>The store's error line, else its last line.</summary>
+    private static string Last(string log)
+    {
+        var lines = log.Trim().Split('\n', StringSplitOptions.TrimEntries);
+        return lines.FirstOrDefault(l => l.Contains("ERR]", StringComparison.Ordinal)) ?? lines.LastOrDefault() ?? string.Empty;
+    }
 
     private static string CheckOf(int counter) => "write " + counter.ToString(CultureInfo.InvariantCulture);
 

@@ -38,7 +38,9 @@ internal static class Monkey
                 {
                     arguments.Add("trace");
                 }
-                yield return new ChildJob("monkey", $"{scene} ({profile})", arguments, timeout);
+                // The screens that lead into the city (the bus level and its way there) cost the most frames.
+                var weight = scene is SceneNames.GamePlayScene or SceneNames.LevelPlay ? 4 : scene is SceneNames.ModeSelection or SceneNames.Selection ? 2 : 1;
+                yield return new ChildJob("monkey", $"{scene} ({profile})", arguments, timeout) { Weight = weight };
             }
         }
     }
@@ -250,6 +252,7 @@ internal static class MonkeyChild
             }
         }
         log.Check();
+        Profiles.CheckProgress(host.Runtime.Settings, run.Profile, run.Faults);
         run.Frames = player.Frames;
         run.Visited = visited.Order(StringComparer.Ordinal).ToList();
         run.AdsShown = player.AdsSeen;
