@@ -16,7 +16,7 @@ namespace Busline.Game.World;
 public static class CityTraffic
 {
     /// <summary>Loops the town's traffic drives, and the most cars on the roads at once.</summary>
-    public const int LoopCount = 13, MaxCars = 34;
+    public const int LoopCount = 14, MaxCars = 42;
 
     /// <summary>Which car (counting from 0) is the police car, its lights flashing red and blue.</summary>
     public const int PoliceCar = 3;
