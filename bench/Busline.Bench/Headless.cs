@@ -15,14 +15,16 @@ internal sealed record PlayRun(double FramesPerSecond, double CpuMedianMs, doubl
     long LargestFrameBytes, int Gen0Collections, double TravelMetres, string SceneAtEnd);
 
 /// <summary>A level to play headless: its scene, and how the player sets off.</summary>
-internal sealed record PlayCase(string Name, string Scene, int BusLevel, int ParkingLevel, bool PressOk);
+internal sealed record PlayCase(string Name, string Scene, int BusLevel, int ParkingLevel, bool PressOk, bool Walkers = false);
 
 /// <summary>Runs the game without a window through <see cref="HeadlessHost"/>, as the tests do.</summary>
 internal static class Headless
 {
     public static readonly PlayCase[] PlayCases =
     [
-        new("bus level 1, driving", SceneNames.GamePlayScene, BusLevel: 1, ParkingLevel: 1, PressOk: true),
+        // Level 5 starts on a long straight of the ring road (level 1's road runs into a roundabout's island).
+        new("bus level 5, driving", SceneNames.GamePlayScene, BusLevel: 5, ParkingLevel: 1, PressOk: true),
+        new("bus level 19, driving, passengers walking", SceneNames.GamePlayScene, BusLevel: 19, ParkingLevel: 1, PressOk: true, Walkers: true),
         new("parking level 10, driving", SceneNames.GameParking, BusLevel: 1, ParkingLevel: 10, PressOk: false),
     ];
 
@@ -101,6 +103,15 @@ internal static class Headless
                 return (null, $"\"{level.Scene}\" has no \"GameController\" with a GameControl to press OK on");
             }
             control.okButon();
+        }
+        if (level.Walkers)
+        {
+            // Every passenger waiting along the route sets off, as when a door opens.
+            Busline.Game.Bus.trigger.isMove = true;
+            foreach (var walker in GameObject.FindObjectsOfType<Busline.Game.Bus.charcterMove>())
+            {
+                walker.Enabled = true;
+            }
         }
         host.KeyDown(Key.W);
         host.Frames(Math.Max(0, warmup - 2));

@@ -147,16 +147,13 @@ internal sealed class BusBot : IDisposable
         return true;
     }
 
-    /// <summary>Takes the free refill when the tank has run dry (its button on the empty-tank panel).</summary>
+    /// <summary>Takes the free refill when the tank has run dry, the way the fuel's own driver does it.</summary>
     public static bool TakeFreeRefill(BusBot bot)
     {
-        var tank = GameObject.FindObjectOfType<OilTankScript>();
-        if (tank?.waringLst is not { ActiveInHierarchy: true } empty || tank.RefillOnItsWay
-            || Descendant(empty.Transform, "FreeRefillButton") is not { } button || !button.GameObject.ActiveInHierarchy)
+        if (!FuelBot.RefillIfEmpty(bot.Host))
         {
             return false;
         }
-        bot.Host.Click(button.GameObject);
         bot.Refills++;
         return true;
     }
@@ -198,22 +195,6 @@ internal sealed class BusBot : IDisposable
         }
         driver.Resume();
         return false;
-    }
-
-    private static Transform? Descendant(Transform t, string name)
-    {
-        foreach (var c in t.Children)
-        {
-            if (c.GameObject.Name == name)
-            {
-                return c;
-            }
-            if (Descendant(c, name) is { } deeper)
-            {
-                return deeper;
-            }
-        }
-        return null;
     }
 
     public string Where()

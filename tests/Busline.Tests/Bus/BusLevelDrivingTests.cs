@@ -11,7 +11,8 @@ namespace Busline.Tests.Bus;
 
 public class BusLevelDrivingTests
 {
-    private static (HeadlessHost Host, GameControl Control, VehicleController Bus) Drive(TempDir dir, int level = 1)
+    // Level 5 starts on the West Ring with a long straight ahead (level 1's road meets a roundabout's island at once).
+    private static (HeadlessHost Host, GameControl Control, VehicleController Bus) Drive(TempDir dir, int level = 5)
     {
         var host = GameHost.StartIn(dir, SceneNames.LevelPlay);
         levelPlay.LevelNo1 = level;

@@ -265,11 +265,20 @@ internal sealed class CityChunks
             }
             if (tile.Boxes.Count + tile.Turned.Count > 0)
             {
+                // The ground, kerbs and pavements carry the wheels; everything that stands up from them
+                // (buildings, walls, trees, poles, shelters, the islands' hedges) is solid and hurts the bus.
                 var holder = new GameObject("Colliders", obj.Transform);
                 stats.Objects++;
+                GameObject? obstacles = null;
                 foreach (var (centre, size) in tile.Boxes)
                 {
-                    holder.AddComponent<BoxCollider>(c =>
+                    var on = holder;
+                    if (IsObstacle(centre, size))
+                    {
+                        obstacles ??= new GameObject("Obstacles", holder.Transform) { Tag = ObstacleTag };
+                        on = obstacles;
+                    }
+                    on.AddComponent<BoxCollider>(c =>
                     {
                         c.Center = centre;
                         c.Size = size;
@@ -278,25 +287,50 @@ internal sealed class CityChunks
                 }
                 foreach (var (yaw, boxes) in tile.Turned)
                 {
-                    var turned = new GameObject("Kerb", holder.Transform);
-                    stats.Objects++;
                     var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
-                    turned.Transform.Rotation = rotation;
                     var inverse = Quaternion.Conjugate(rotation);
-                    foreach (var (centre, size) in boxes)
+                    foreach (var solid in new[] { false, true })
                     {
-                        turned.AddComponent<BoxCollider>(c =>
+                        GameObject? turned = null;
+                        foreach (var (centre, size) in boxes)
                         {
-                            c.Center = Vector3.Transform(centre, inverse);
-                            c.Size = size;
-                        });
-                        stats.Colliders++;
+                            if (IsObstacle(centre, size) != solid)
+                            {
+                                continue;
+                            }
+                            if (turned is null)
+                            {
+                                turned = new GameObject(solid ? "Obstacle" : "Kerb", holder.Transform);
+                                if (solid)
+                                {
+                                    turned.Tag = ObstacleTag;
+                                }
+                                turned.Transform.Rotation = rotation;
+                                stats.Objects++;
+                            }
+                            turned.AddComponent<BoxCollider>(c =>
+                            {
+                                c.Center = Vector3.Transform(centre, inverse);
+                                c.Size = size;
+                            });
+                            stats.Colliders++;
+                        }
                     }
+                }
+                if (obstacles is not null)
+                {
+                    stats.Objects++;
                 }
             }
         }
         return new CityStats(stats.Tiles, stats.Meshes, stats.Renderers, stats.DrawItems, stats.Vertices, stats.Triangles, stats.Colliders, stats.Objects);
     }
+
+    /// <summary>The tag of everything solid that stands up from the ground: hitting it damages the bus.</summary>
+    public const string ObstacleTag = Core.GameTags.Damage;
+
+    /// <summary>A box whose top stands clear of the kerbs (a bus's body passes over a kerb, not over a wall).</summary>
+    private static bool IsObstacle(Vector3 centre, Vector3 size) => centre.Y + size.Y * 0.5f > 0.5f;
 
     /// <summary>One tile's merged meshes and colliders, ready to be made into objects.</summary>
     private sealed record TilePlan(int X, int Z, List<Mesh>? Ground, List<Mesh> Near, List<Mesh>? Far,

@@ -270,6 +270,19 @@ internal sealed partial class CityDresser
         RestBox(c - new Vector2(r.IslandRadius * 0.7f), c + new Vector2(r.IslandRadius * 0.7f));
         // What stands on the island.
         var s = _chunks.Solid(c);
+        // A low clipped hedge just inside the kerb: a bus that cuts across the island runs into it.
+        var hedge = Geo.Circle(c, r.IslandRadius - 1.1f, 28);
+        for (var i = 0; i < hedge.Count; i++)
+        {
+            var j = (i + 1) % hedge.Count;
+            var mid = (hedge[i] + hedge[j]) * 0.5f;
+            var along = hedge[j] - hedge[i];
+            s.Color = Palette.Tree.Shade(i % 2 == 0 ? 0.04f : -0.03f);
+            s.Matrix = Geo.YawTo(along) * Matrix4x4.CreateTranslation(Geo.V3(mid, Top + 0.45f));
+            s.AddRoundedBox(Vector3.Zero, new Vector3(0.9f, 0.9f, along.Length() + 0.25f), 0.18f);
+            s.Matrix = Matrix4x4.Identity;
+            _chunks.BoxAlong(hedge[i] + Geo.Right(Geo.Normalize(along)) * 0.45f, hedge[j] + Geo.Right(Geo.Normalize(along)) * 0.45f, 0.9f, Top, Top + 0.9f);
+        }
         if (r.Node.Name == "Central Circus")
         {
             s.Color = Color.Hex("#B9B2A4");
