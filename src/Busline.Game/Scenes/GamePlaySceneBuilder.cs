@@ -80,7 +80,8 @@ internal static class GamePlaySceneBuilder
             h.HealthBarslider = screen.Health;
             h.fillarea = screen.HealthFill;
         });
-        BusLevelContent.Build(stage.City, player, bus, stage.World, stage.LevelHolder(Menus.levelPlay.LevelNo1), Menus.levelPlay.LevelNo1);
+        var content = BusLevelContent.Build(stage.City, player, bus, stage.World, stage.LevelHolder(Menus.levelPlay.LevelNo1), Menus.levelPlay.LevelNo1);
+        BusLevelUi.DoorAheadButton(screen.Hud, content.Guide.PressDoorAhead);
     }
 
     private static Camera DoorView(string name, GameObject bus, Vector3 door, Vector3 offset)
