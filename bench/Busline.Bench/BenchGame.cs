@@ -9,9 +9,9 @@ namespace Busline.Bench;
 /// screens do, before the first scene is built), and the first scene's build — builder, then every object's
 /// Awake and OnEnable — timed.
 /// </summary>
-internal sealed class BenchGame(int busLevel, int parkingLevel) : IGameModule
+internal sealed class BenchGame(int busLevel, int parkingLevel, bool traffic = true) : IGameModule
 {
-    private readonly BuslineGame _game = new() { BusLevel = busLevel, ParkingLevel = parkingLevel };
+    private readonly BuslineGame _game = new() { BusLevel = busLevel, ParkingLevel = parkingLevel, Traffic = traffic };
     private long _buildStarted;
 
     /// <summary>Milliseconds the first scene took to build, or null before it has loaded.</summary>

@@ -15,7 +15,7 @@ internal sealed record PlayRun(double FramesPerSecond, double CpuMedianMs, doubl
     long LargestFrameBytes, int Gen0Collections, double TravelMetres, string SceneAtEnd);
 
 /// <summary>A level to play headless: its scene, and how the player sets off.</summary>
-internal sealed record PlayCase(string Name, string Scene, int BusLevel, int ParkingLevel, bool PressOk, bool Walkers = false);
+internal sealed record PlayCase(string Name, string Scene, int BusLevel, int ParkingLevel, bool PressOk, bool Walkers = false, bool Traffic = true);
 
 /// <summary>Runs the game without a window through <see cref="HeadlessHost"/>, as the tests do.</summary>
 internal static class Headless
@@ -24,6 +24,8 @@ internal static class Headless
     [
         // Level 5 starts on a long straight of the ring road (level 1's road runs into a roundabout's island).
         new("bus level 5, driving", SceneNames.GamePlayScene, BusLevel: 5, ParkingLevel: 1, PressOk: true),
+        // The same drive through an empty town: what the cars and walkers cost.
+        new("bus level 5, driving, no traffic", SceneNames.GamePlayScene, BusLevel: 5, ParkingLevel: 1, PressOk: true, Traffic: false),
         new("bus level 19, driving, passengers walking", SceneNames.GamePlayScene, BusLevel: 19, ParkingLevel: 1, PressOk: true, Walkers: true),
         new("parking level 10, driving", SceneNames.GameParking, BusLevel: 1, ParkingLevel: 10, PressOk: false),
     ];
@@ -85,7 +87,7 @@ internal static class Headless
     public static (PlayRun? Run, string? Skipped) Play(string dataDir, PlayCase level, int warmup, int frames)
     {
         Settle();
-        var game = new BenchGame(level.BusLevel, level.ParkingLevel);
+        var game = new BenchGame(level.BusLevel, level.ParkingLevel, level.Traffic);
         using var host = HeadlessHost.Start(Options(dataDir, level.Scene, game));
         host.Frame();
         if (host.SceneName != level.Scene)

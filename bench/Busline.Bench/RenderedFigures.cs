@@ -4,7 +4,7 @@ using Busline.Game.Core;
 namespace Busline.Bench;
 
 /// <summary>A level the rendered runs drive through: its scene and level number, as <c>--scene</c> and <c>--level</c> take them.</summary>
-internal sealed record RenderedCase(string Name, string Scene, int Level);
+internal sealed record RenderedCase(string Name, string Scene, int Level, bool Traffic = true);
 
 /// <summary>
 /// The rendered section of the table: the desktop program's benchmark mode run for every level, window size
@@ -19,6 +19,8 @@ internal static class RenderedFigures
     public static readonly RenderedCase[] Cases =
     [
         new("bus level 1, driving", SceneNames.GamePlayScene, 1),
+        // The same drive through an empty town (--no-traffic): what the cars and walkers cost to draw.
+        new("bus level 1, driving, no traffic", SceneNames.GamePlayScene, 1, Traffic: false),
         new("parking level 10, driving", SceneNames.GameParking, 10),
     ];
 
@@ -45,10 +47,11 @@ internal static class RenderedFigures
             {
                 var sizeText = $"{size.Width}x{size.Height}";
                 Console.Error.WriteLine($"Rendered: {c.Name}, {sizeText}, quality {q}, run {run + 1} of {options.RenderRuns} …");
-                var (result, _) = RunWithRetry(host, $"{c.Scene}{c.Level}-{sizeText}-q{q}-run{run}",
-                    ["--scene", c.Scene, "--level", c.Level.ToString(CultureInfo.InvariantCulture), "--bench-drive",
+                string[] arguments = ["--scene", c.Scene, "--level", c.Level.ToString(CultureInfo.InvariantCulture), "--bench-drive",
                      "--quality", q.ToString(CultureInfo.InvariantCulture),
-                     "--frames", options.RenderFrames.ToString(CultureInfo.InvariantCulture), "--size", sizeText], errors);
+                     "--frames", options.RenderFrames.ToString(CultureInfo.InvariantCulture), "--size", sizeText];
+                var (result, _) = RunWithRetry(host, $"{c.Scene}{c.Level}{(c.Traffic ? string.Empty : "-quiet")}-{sizeText}-q{q}-run{run}",
+                    c.Traffic ? arguments : [.. arguments, "--no-traffic"], errors);
                 if (result is null)
                 {
                     continue;
@@ -94,6 +97,8 @@ internal static class RenderedFigures
             cases.Add(new { name = c.Name, scene = c.Scene, level = c.Level, sameDrive = ends.Count == 1, endsAt = ends, sizes });
         }
 
+        var trafficCost = TrafficCost(runs, options, table);
+
         var startup = Stats.Median(startups.Select(static r => r.StartupMs));
         var toReady = Stats.Median(startups.Select(static r => r.MainToGameReadyMs));
         var toFrame = Stats.Median(startups.Select(static r => r.MainToFirstFrameMs));
@@ -113,9 +118,43 @@ internal static class RenderedFigures
             program = host.Program,
             glRenderer = gl,
             cases,
+            trafficCost,
             startup = new { processStartToFirstFrameMs = Fmt.Json(startup), mainToWindowMs = Fmt.Json(toWindow), mainToGameReadyMs = Fmt.Json(toReady), mainToFirstFrameMs = Fmt.Json(toFrame), runs = startups },
             errors,
         };
+    }
+
+    /// <summary>
+    /// The frame rate of the bus level with its cars and walkers against the same drive through an empty town,
+    /// per size and quality level, from the same runs (interleaved, so a slow spell weighs on both).
+    /// </summary>
+    private static List<object> TrafficCost(Dictionary<(RenderedCase Case, (int Width, int Height) Size, int Quality), List<RenderedRun>> runs, BenchOptions options, Table table)
+    {
+        var costs = new List<object>();
+        var busy = Cases.FirstOrDefault(static c => c.Traffic && c.Scene == SceneNames.GamePlayScene);
+        var quiet = Cases.FirstOrDefault(c => !c.Traffic && busy is not null && c.Scene == busy.Scene && c.Level == busy.Level);
+        if (busy is null || quiet is null)
+        {
+            return costs;
+        }
+        table.Section($"What the town's traffic costs to draw: {busy.Name} against the same drive with --no-traffic");
+        foreach (var size in options.Sizes)
+        {
+            foreach (var q in options.Qualities)
+            {
+                var withTraffic = Stats.Median(runs[(busy, size, q)].Select(static r => r.Fps));
+                var without = Stats.Median(runs[(quiet, size, q)].Select(static r => r.Fps));
+                var p99With = Stats.Median(runs[(busy, size, q)].Select(static r => r.P99Ms));
+                var p99Without = Stats.Median(runs[(quiet, size, q)].Select(static r => r.P99Ms));
+                var drop = 1.0 - withTraffic / without;
+                table.Row($"{size.Width}×{size.Height} quality {q}", double.IsNaN(drop)
+                    ? "no figures"
+                    : $"{Fmt.Count(withTraffic)} fps against {Fmt.Count(without)} fps ({drop * 100:0.0} % slower); p99 {Fmt.Ms(p99With)} against {Fmt.Ms(p99Without)}",
+                    q is 1 or 3 or 5 && !double.IsNaN(drop) ? $"≤ 10 % {Fmt.Mark(drop <= 0.10)}" : string.Empty);
+                costs.Add(new { width = size.Width, height = size.Height, quality = q, fps = Fmt.Json(withTraffic), fpsWithoutTraffic = Fmt.Json(without), drop = Fmt.Json(drop) });
+            }
+        }
+        return costs;
     }
 
     /// <summary>The rows of one quality level at one size, and its figures for the JSON file.</summary>

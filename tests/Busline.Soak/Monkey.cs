@@ -180,6 +180,18 @@ internal static class MonkeyChild
         return run.Faults.Count == 0 ? 0 : 1;
     }
 
+    /// <summary>
+    /// Takes the game back to the scene under test. Every road a player takes to a screen passes one that
+    /// runs time at normal speed, so a pause left behind elsewhere is not carried in: not one set before the
+    /// jump, nor one that a timed sequence of the scene being left sets in the frame of the jump.
+    /// </summary>
+    public static void ComeBack(HeadlessHost host, string scene)
+    {
+        Time.TimeScale = 1;
+        host.LoadScene(scene);
+        Time.TimeScale = 1;
+    }
+
     private static void Play(MonkeyRun run, int events, int seed, string dir, TextWriter? trace)
     {
         if (Directory.Exists(dir))
@@ -236,10 +248,7 @@ internal static class MonkeyChild
                 if (++away > 40)
                 {
                     away = 0;
-                    // Back the way a player comes here: every road to a screen passes one that runs time at
-                    // normal speed, so a pause left behind elsewhere is not carried in.
-                    Time.TimeScale = 1;
-                    host.LoadScene(scene);
+                    ComeBack(host, scene);
                 }
             }
             else

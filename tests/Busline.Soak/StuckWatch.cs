@@ -147,15 +147,13 @@ internal static class WayHome
         {
             if (host.SceneName != scene)
             {
-                Time.TimeScale = 1;
-                host.LoadScene(scene);
+                MonkeyChild.ComeBack(host, scene);
             }
             for (var i = 0; i < PressesPerAttempt; i++)
             {
                 if (host.SceneName == SceneNames.MainMenu)
                 {
-                    Time.TimeScale = 1; // as MonkeyChild comes back: see there
-                    host.LoadScene(scene);
+                    MonkeyChild.ComeBack(host, scene);
                     return true;
                 }
                 if (host.Ads.IsShowing)

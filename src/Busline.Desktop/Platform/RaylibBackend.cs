@@ -24,6 +24,7 @@ internal sealed class RaylibBackend : IPlatformBackend, IDisposable
     private readonly AudioOutput _audio;
     private readonly WorldRenderer _world = new();
     private readonly UiRenderer _ui = new();
+    private readonly TextureCameras _pictures = new();
     private readonly PointerState[] _pointers = new PointerState[1 + 10];
     private readonly Stopwatch _reachabilityClock = new();
     private readonly TapLatch _mouseLatch = new();
@@ -267,6 +268,9 @@ internal sealed class RaylibBackend : IPlatformBackend, IDisposable
         ArgumentNullException.ThrowIfNull(runtime);
         RefreshSize();
         GpuTextures.BeginFrame();
+        // Cameras that draw into pictures (the minimap) go first, so the interface can show them.
+        _ui.CameraPictures = _pictures;
+        _pictures.Draw(runtime);
         Raylib.BeginDrawing();
         // The world renderer paints every pixel of the window (sky, world or a plain sky), so nothing is cleared here.
         _world.Draw(runtime);
@@ -341,6 +345,7 @@ internal sealed class RaylibBackend : IPlatformBackend, IDisposable
         _rawMouse?.Dispose();
         _audio.Dispose();
         _world.Dispose();
+        _pictures.Dispose();
         _ui.Dispose();
         GpuTextures.UnloadAll();
         Raylib.CloseWindow();

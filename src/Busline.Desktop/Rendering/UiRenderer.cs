@@ -27,6 +27,9 @@ internal sealed class UiRenderer : IDisposable
     private float _screenHeight;
     private uint _white;
 
+    /// <summary>The pictures cameras draw into, for raw images that show one.</summary>
+    public TextureCameras? CameraPictures { get; set; }
+
     public void Draw(Runtime runtime, int screenHeight)
     {
         _screenHeight = screenHeight;
@@ -206,6 +209,17 @@ internal sealed class UiRenderer : IDisposable
     private void DrawRaw(RawImage raw, EngineRect rect, EngineColor color)
     {
         var tint = ToRl(color);
+        if (raw.RenderTexture is { } picture)
+        {
+            var pictureId = CameraPictures?.TextureId(picture) ?? 0u;
+            if (pictureId != 0)
+            {
+                var puv = raw.UvRect;
+                // A drawn picture has its first row at the bottom.
+                Quad(pictureId, rect.X, rect.Y, rect.XMax, rect.YMax, puv.X, puv.Y, puv.XMax, puv.YMax, tint);
+            }
+            return;
+        }
         if (raw.Texture is null)
         {
             Quad(_white, rect.X, rect.Y, rect.XMax, rect.YMax, 0, 1, 1, 0, tint);

@@ -81,7 +81,7 @@ internal sealed class DrawList
     /// Fills the list from the world's mesh renderers. <see cref="View"/> (and with <paramref name="shadows"/>
     /// <see cref="Light"/>) must be set for this frame.
     /// </summary>
-    public void Collect(RenderWorld world, Vector3 camPos, float drawDistance, float lodBias, bool shadows, GpuCache cache)
+    public void Collect(RenderWorld world, Vector3 camPos, float drawDistance, float lodBias, bool shadows, GpuCache cache, int cullingMask = ~0)
     {
         _itemCount = 0;
         _casterCount = 0;
@@ -92,7 +92,7 @@ internal sealed class DrawList
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (!r.IsVisible)
+            if (!r.IsVisible || (cullingMask & (1 << r.Layer)) == 0)
             {
                 continue;
             }

@@ -96,7 +96,7 @@ internal sealed class WorldRenderer : IDisposable
         }
 
         // Pass 1: what is drawn, and what throws shadows.
-        _list.Collect(world, camPos, drawDistance, quality.LodBias, shadows, _cache);
+        _list.Collect(world, camPos, drawDistance, quality.LodBias, shadows, _cache, camera.CullingMask);
 
         // Pass 2: the shadow map, unless the one drawn at the end of the last frame is read.
         var shadowDraws = 0;

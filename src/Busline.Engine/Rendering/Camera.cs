@@ -39,6 +39,21 @@ public sealed class Camera : Behaviour
 
     public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.Sky;
 
+    /// <summary>
+    /// When set, the camera draws into this picture instead of the screen: it is never the active camera, and
+    /// it draws only the renderers on its <see cref="CullingMask"/>'s layers, flat-lit in their own colours.
+    /// </summary>
+    public RenderTexture? TargetTexture { get; set; }
+
+    /// <summary>The layers (<see cref="MeshRenderer.Layer"/>) this camera draws, one bit a layer; all by default.</summary>
+    public int CullingMask { get; set; } = ~0;
+
+    /// <summary>A box projection instead of perspective: parallel lines stay parallel (a map).</summary>
+    public bool IsOrthographic { get; set; }
+
+    /// <summary>Half the height of the box an orthographic camera sees, metres.</summary>
+    public float OrthographicSize { get; set; } = 50f;
+
     /// <summary>The camera that is drawn, or null when no camera is on.</summary>
     public static Camera? Active => Runtime.Current is { } r ? RenderWorld.Of(r).ActiveCamera : null;
 
@@ -61,7 +76,9 @@ public sealed class Camera : Behaviour
 
     /// <summary>Camera space to clip space (x right, y up, depth -1 at <see cref="Near"/> to 1 at the far plane).</summary>
     public Matrix4x4 ProjectionMatrix(float aspect, float? far = null)
-        => Perspective(FieldOfView, aspect, Near, far ?? Far);
+        => IsOrthographic
+            ? Orthographic(OrthographicSize * aspect, OrthographicSize, Near, far ?? Far)
+            : Perspective(FieldOfView, aspect, Near, far ?? Far);
 
     /// <summary>A left-handed perspective for row vectors: clip = (x, y, z, 1) · P, with w = z.</summary>
     public static Matrix4x4 Perspective(float fovDegrees, float aspect, float near, float far)

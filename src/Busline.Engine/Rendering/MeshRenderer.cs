@@ -44,6 +44,15 @@ public sealed class MeshRenderer : Component
     /// <summary>Throws a shadow from the sun (when shadows are on).</summary>
     public bool CastShadows { get; set; } = true;
 
+    /// <summary>The layer (0–31) cameras pick what they draw by (<see cref="Camera.CullingMask"/>); 0 by default.</summary>
+    public int Layer
+    {
+        get => _layer;
+        set => _layer = Math.Clamp(value, 0, 31);
+    }
+
+    private int _layer;
+
     /// <summary>Throws its shadow (with <see cref="CastShadows"/>) without being drawn itself: a plainer stand-in for a detailed thing's shadow.</summary>
     public bool ShadowsOnly { get; set; }
 

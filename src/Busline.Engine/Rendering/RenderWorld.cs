@@ -30,7 +30,7 @@ public sealed class RenderWorld
 
     public QualityState Quality { get; } = new();
 
-    /// <summary>The camera that is shown: the highest depth among enabled cameras on active objects.</summary>
+    /// <summary>The camera that is shown: the highest depth among enabled cameras on active objects that draw to the screen.</summary>
     public Camera? ActiveCamera
     {
         get
@@ -38,7 +38,7 @@ public sealed class RenderWorld
             Camera? best = null;
             foreach (var c in _cameras)
             {
-                if (c.IsActiveAndEnabled && Better(c, best))
+                if (c.IsActiveAndEnabled && c.TargetTexture is null && Better(c, best))
                 {
                     best = c;
                 }
@@ -55,7 +55,7 @@ public sealed class RenderWorld
             Camera? best = null;
             foreach (var c in _cameras)
             {
-                if (c.IsActiveAndEnabled && c.CompareTag(Tags.MainCamera) && Better(c, best))
+                if (c.IsActiveAndEnabled && c.TargetTexture is null && c.CompareTag(Tags.MainCamera) && Better(c, best))
                 {
                     best = c;
                 }

@@ -18,7 +18,19 @@ public static class Prefs
     public static float GetFloat(string key, float defaultValue = 0f)
         => Store.TryGet(key, out var v) && v.Type == SettingType.Float ? v.Float : defaultValue;
 
-    public static void SetFloat(string key, float value) => Store.Set(key, SettingValue.FromFloat(value));
+    /// <summary>
+    /// Stores a float. A value that is not a finite number cannot go into the settings file, so it is refused
+    /// with an error and the key keeps what it held: one stray value must never stop every later save.
+    /// </summary>
+    public static void SetFloat(string key, float value)
+    {
+        if (!float.IsFinite(value))
+        {
+            Log.Error("Setting {Key} refused: {Value} is not a finite number; it keeps its stored value", key, value);
+            return;
+        }
+        Store.Set(key, SettingValue.FromFloat(value));
+    }
 
     public static string GetString(string key, string defaultValue = "")
         => Store.TryGet(key, out var v) && v.Type == SettingType.String ? v.String ?? defaultValue : defaultValue;

@@ -99,6 +99,9 @@ public sealed class RawImage : Graphic
 {
     public Texture2D? Texture { get; set; }
 
+    /// <summary>A camera's picture to show (drawn by the backend); it takes the place of <see cref="Texture"/>.</summary>
+    public RenderTexture? RenderTexture { get; set; }
+
     /// <summary>The part of the texture shown, in 0..1 texture coordinates.</summary>
     public Rect UvRect { get; set; } = new(0, 0, 1, 1);
 }

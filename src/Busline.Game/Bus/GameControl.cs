@@ -85,6 +85,12 @@ public sealed class GameControl : Behaviour
         {
             job[k]?.SetActive(false);
         }
+        // Level 20's panel is entry 20, past the ones above: it goes too, or it would stay over the road
+        // (and over the door buttons) for the whole level.
+        if (EntriesFor(ChosenLevel.Bus) is { } e && At(job, e.Job) is { ActiveSelf: true } own)
+        {
+            own.SetActive(false);
+        }
     }
 
     public void pause()

@@ -30,6 +30,9 @@ public sealed class RouteGuide : Behaviour
     /// </summary>
     public Collider?[] Zones { get; set; } = [];
 
+    /// <summary>Whether each leg ends at a pick-up (else a drop-off, or the parking place for the last leg).</summary>
+    public bool[] PickupAhead { get; set; } = [];
+
     /// <summary>The chevrons, nearest first.</summary>
     public Transform[] Chevrons { get; set; } = [];
 
@@ -61,6 +64,26 @@ public sealed class RouteGuide : Behaviour
         {
             Bus.DoorOpened -= _onDoor;
             Bus.Completed -= Hide;
+        }
+    }
+
+    /// <summary>
+    /// The dashboard's door button while driving: a press made in advance for the stop ahead, so its door opens
+    /// as soon as the bus draws up (a pick-up's or a drop-off's, whichever is next).
+    /// </summary>
+    public void PressDoorAhead()
+    {
+        if (Bus is null || Bus.IsHeld || _leg >= Zones.Length)
+        {
+            return;
+        }
+        if (_leg < PickupAhead.Length && PickupAhead[_leg])
+        {
+            Bus.dooor();
+        }
+        else
+        {
+            Bus.dooor1();
         }
     }
 

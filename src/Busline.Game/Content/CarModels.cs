@@ -122,6 +122,56 @@ public static class CarModels
         }
     }
 
+    [SharedAcrossRuns]
+    private static Material? _policeRed, _policeBlue, _policeWhite;
+
+    [SharedAcrossRuns]
+    private static Mesh? _lamp;
+
+    /// <summary>A police car's white paint.</summary>
+    public static Material PoliceWhite
+    {
+        get
+        {
+            lock (Gate)
+            {
+                return _policeWhite ??= new Material("police paint", Color.Hex("#F4F5F2"));
+            }
+        }
+    }
+
+    /// <summary>
+    /// A police car's light bar on <paramref name="car"/>'s roof: a red and a blue lamp (glowing), returned so
+    /// that something can flash them in turn.
+    /// </summary>
+    public static (GameObject Red, GameObject Blue) LightBar(GameObject car, CarKind kind)
+    {
+        ArgumentNullException.ThrowIfNull(car);
+        var size = Size(kind);
+        Material red, blue;
+        Mesh lamp;
+        lock (Gate)
+        {
+            red = _policeRed ??= new Material("police red", Color.Hex("#E0362C")) { EmissionColor = Color.Hex("#FF2A1F") };
+            blue = _policeBlue ??= new Material("police blue", Color.Hex("#2F6BE0")) { EmissionColor = Color.Hex("#2A6BFF") };
+            lamp = _lamp ??= MeshBuilder.Box(new Vector3(0.5f, 0.16f, 0.3f));
+        }
+        GameObject Lamp(string name, float x, Material m)
+        {
+            var go = new GameObject(name, car.Transform);
+            go.Transform.LocalPosition = new Vector3(x, size.Y + 0.08f, -size.Z * 0.04f);
+            go.AddComponent<MeshRenderer>(r =>
+            {
+                r.Mesh = lamp;
+                r.SharedMaterial = m;
+                r.CastShadows = false;
+                r.ShowUntil = 160f;
+            });
+            return go;
+        }
+        return (Lamp("RedLamp", -0.28f, red), Lamp("BlueLamp", 0.28f, blue));
+    }
+
     /// <summary>Puts a car's drawn body under <paramref name="parent"/> with the given paint material.</summary>
     public static MeshRenderer Draw(GameObject parent, CarKind kind, Material paint)
     {

@@ -60,6 +60,7 @@ internal static class BusLevelContent
         var legs = new List<Vector3[]>();
         var beacons = new List<GameObject?>();
         var zones = new List<Collider?>();
+        var pickups = new List<bool>();
         if (layout is { IsEmpty: false } && holder is not null)
         {
             var group = charcterMove.GroupSize(number) ?? 1;
@@ -69,6 +70,7 @@ internal static class BusLevelContent
             {
                 var zone = StopZone(holder, stop, doorLocal);
                 zones.Add(zone.GetComponent<Collider>());
+                pickups.Add(stop.Kind == StopKind.Pickup);
                 if (stop.Kind == StopKind.Pickup && stop.Slot is { } slot)
                 {
                     zone.Waiting = WaitingPassengers(holder, slot, group, ref seed, boarded);
@@ -90,6 +92,7 @@ internal static class BusLevelContent
             g.Legs = legs;
             g.Beacons = [.. beacons];
             g.Zones = [.. zones];
+            g.PickupAhead = [.. pickups];
             g.Chevrons = Chevrons(world);
         });
         return new Result { Guide = guide, Legs = legs };

@@ -125,6 +125,14 @@ internal static class BusLevelUi
         };
     }
 
+    /// <summary>The dashboard's door button: pressed while driving, the door of the stop ahead opens as the bus draws up.</summary>
+    public static GameObject DoorAheadButton(GameObject hud, Action click)
+    {
+        var b = UiSkin.IconButton(hud, "DoorAheadButton", Icon.Door, ButtonStyle.Secondary, click, 80);
+        UiSkin.RectOf(b.GameObject).Place(new Vector2(1f, 0f), new Vector2(80, 80), new Vector2(-170, 250), new Vector2(1f, 0f));
+        return b.GameObject;
+    }
+
     private static GameObject DoorButton(GameObject ui, string name, Action click)
     {
         var b = UiSkin.LabelledIconButton(ui, name, "Open door", Icon.Door, ButtonStyle.Primary, click, 300);

@@ -80,7 +80,8 @@ internal static class GamePlaySceneBuilder
             h.HealthBarslider = screen.Health;
             h.fillarea = screen.HealthFill;
         });
-        BusLevelContent.Build(stage.City, player, bus, stage.World, stage.LevelHolder(Menus.levelPlay.LevelNo1), Menus.levelPlay.LevelNo1);
+        var content = BusLevelContent.Build(stage.City, player, bus, stage.World, stage.LevelHolder(Menus.levelPlay.LevelNo1), Menus.levelPlay.LevelNo1);
+        BusLevelUi.DoorAheadButton(screen.Hud, content.Guide.PressDoorAhead);
     }
 
     private static Camera DoorView(string name, GameObject bus, Vector3 door, Vector3 offset)
@@ -166,11 +167,10 @@ internal static class BusLevelStage
         var world = new GameObject("World");
         CityLighting.Apply();
         var city = CityBuilder.Build(world, CityBuilder.DefaultSeed);
-        CityTraffic.Build(city, world);
-        CityWalkers.Build(city, world);
-
         var player = PlayerBus.Create(city.LevelStarts[0].Position, MathUtil.FromEuler(0, city.LevelStarts[0].Heading, 0), Prefs.GetInt(Core.Keys.BusColor));
         var bus = player.Root;
+        var traffic = CityTraffic.Build(city, world, bus.Transform);
+        CityWalkers.Build(city, world);
         bus.AddComponent<trigger>();
         var body = player.BodyMaterial;
         var paints = new Texture2D?[BusPaints.Count];
@@ -206,6 +206,7 @@ internal static class BusLevelStage
 
         // The camera button (and C) cycles the chase, driver's, high and close views.
         DrivingCameras.Build(bus.Transform, city.Crowns);
+        Minimap.Build(city, bus.Transform, traffic?.Cars.Select(static c => c.GameObject));
 
         return new Result
         {

@@ -65,11 +65,6 @@ internal sealed class BusBot : IDisposable
     public void Start(float cruise = 48f)
     {
         Control.okButon();
-        // OK hides the job panels of levels 1 to 19 only; the level-20 panel is closed by hand here.
-        foreach (var job in Control.job)
-        {
-            job?.SetActive(false);
-        }
         var holder = new GameObject("BotWaypoints");
         var points = new List<Transform>();
         foreach (var leg in Guide.Legs)

@@ -149,8 +149,9 @@ public class BusStopTests
     {
         var bot = new BusBot(level, beforeLevel: beforeLevel);
         OilTankScript.counter = 1_000_000; // a tank that lasts: these tests are about the stops
-        beforeStart?.Invoke(bot);
         bot.Start();
+        bot.Host.Frame();
+        beforeStart?.Invoke(bot);
         DriveToNextStop(bot);
         return bot;
     }
@@ -206,7 +207,8 @@ public class BusStopTests
     public void ADoorPressedInAdvanceOpensAtOnceAtTheStopAndADropOffLetsTheFirstRiderOff()
     {
         // A count left behind by an unfinished level 19 does not carry into this one.
-        using var bot = AtFirstStop(7, static b => b.Bus.dooor(), static () => trigger.passengerDrop = 2);
+        // The dashboard's door button, pressed on the way, arms the door of the stop ahead (a pick-up here).
+        using var bot = AtFirstStop(7, static b => b.Host.Click(b.Host.Get("Hud/DoorAheadButton")), static () => trigger.passengerDrop = 2);
         Assert.Equal(0, trigger.passengerDrop);
         Assert.True(trigger.isMove); // the door opened as the bus came in
         Assert.False(trigger.doorClikd);

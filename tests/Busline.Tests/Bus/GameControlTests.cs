@@ -62,7 +62,8 @@ public class GameControlTests
 
     [Theory]
     [InlineData(5, false)]
-    [InlineData(20, true)] // level 20's job panel is not one OK hides
+    [InlineData(19, false)]
+    [InlineData(20, false)] // level 20's own panel is entry 20, past the ones OK hides in turn: it goes as well
     public void OkReleasesTheBusAndHidesTheJob(int level, bool jobStays)
     {
         using var dir = new TempDir();

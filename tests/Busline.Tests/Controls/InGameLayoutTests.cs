@@ -162,7 +162,8 @@ public class InGameLayoutTests
         {
             Prefs.SetFloat(k, v);
         }
-        Prefs.SetFloat(key, float.NaN); // the settings file never holds one; a value made in play could
+        // Prefs refuses such a value and the settings file never holds one; put it in the store underneath
+        Runtime.Require().Settings.Set(key, SettingValue.FromFloat(float.NaN));
         layout.Apply();
         var brake = Controls()[1];
         Assert.Equal(key.StartsWith("Button", StringComparison.Ordinal) ? new Vector2(1280 - 259, 99) : new Vector2(700, 200), Place(brake));

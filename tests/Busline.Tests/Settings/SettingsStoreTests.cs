@@ -39,6 +39,31 @@ public class SettingsStoreTests
         }
     }
 
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    public void ANumberThatIsNotFiniteIsRefusedAndEverythingElseIsStillSaved(float bad)
+    {
+        using var dir = new TempDir();
+        var file = dir.File(JsonFileStore.FileName);
+        using (var host = GameHost.Start(dir))
+        {
+            host.Frame();
+            Prefs.SetFloat("t3", 0.5f);
+            Prefs.SetFloat("t3", bad);
+            Prefs.SetInt("coins", 250);
+            host.Frame();
+            Assert.Equal(0.5f, Prefs.GetFloat("t3"));
+            Assert.Equal(250, ReadInts(file)["coins"]);
+            Assert.Single(Errors(host), l => l.Text.Contains("t3"));
+        }
+        using (GameHost.Start(dir))
+        {
+            Assert.Equal(0.5f, Prefs.GetFloat("t3"));
+        }
+    }
+
     [Fact]
     public void AReadOfAnotherTypeGivesTheDefault()
     {

@@ -189,7 +189,7 @@ public class TrafficSceneTests
         foreach (var car in cars)
         {
             Assert.True(car.Transform.Up.Y > 0.999f, "cars stay upright");
-            Assert.NotNull(car.GetComponentInChildren<BoxCollider>());
+            Assert.NotNull(car.GetComponentInChildren<BoxCollider>(includeInactive: true));
         }
         Assert.NotNull(roads);
     }
@@ -231,7 +231,12 @@ public class TrafficSceneTests
         host.Frame();
         var car = GameObject.FindGameObjectsWithTag(GameTags.Car)[0];
         Assert.Equal(GameTags.Car, car.Tag);
-        var hull = car.Transform.Find("Hull")!.GameObject;
+        var bus = GameObject.FindWithTag(Tags.Player)!;
+        car.GetComponent<BezierMover>()!.Enabled = false;
+        car.Transform.Position = bus.Transform.Position + new Vector3(0, 0, 30f);
+        host.Frames(2);
+        var hull = car.Transform.Find("Solid/Hull")!.GameObject;
+        Assert.True(hull.ActiveInHierarchy, "solid near the bus");
         Assert.Equal(GameTags.Damage, hull.Tag);
         Assert.False(hull.GetComponent<BoxCollider>()!.IsTrigger);
         Assert.NotNull(car.GetComponent<Rigidbody>() is { IsKinematic: true } ? car : null);

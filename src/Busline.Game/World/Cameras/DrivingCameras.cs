@@ -87,6 +87,7 @@ public static class DrivingCameras
         {
             c.FieldOfView = fov;
             c.Far = 900;
+            c.CullingMask = Minimap.WorldLayers;
         });
         return go;
     }

@@ -18,6 +18,9 @@ public static class CityTraffic
     /// <summary>Loops the town's traffic drives, and the most cars on the roads at once.</summary>
     public const int LoopCount = 14, MaxCars = 42;
 
+    /// <summary>Which car (counting from 0) is the police car, its lights flashing red and blue.</summary>
+    public const int PoliceCar = 3;
+
     /// <summary>Whether driving scenes get traffic (the benchmark measures the town without it too).</summary>
     public static bool On { get; set; } = true;
 
@@ -27,7 +30,7 @@ public static class CityTraffic
     public const float StartClearance = 32f;
 
     /// <summary>The traffic of <paramref name="city"/> under a "Traffic" object of <paramref name="parent"/>; null when traffic is off.</summary>
-    public static TrafficDirector? Build(City city, GameObject parent, int seed = CityBuilder.DefaultSeed)
+    public static TrafficDirector? Build(City city, GameObject parent, Transform? bus = null, int seed = CityBuilder.DefaultSeed)
     {
         ArgumentNullException.ThrowIfNull(city);
         if (!On)
@@ -36,6 +39,7 @@ public static class CityTraffic
         }
         var root = new GameObject("Traffic", parent.Transform);
         var director = root.AddComponent<TrafficDirector>();
+        director.Bus = bus;
         var loops = TrafficPlan.Loops(city.Roads, city.Stops, LoopCount, seed);
         var random = new CityRandom(seed).Fork(777);
         var avoid = city.LevelStarts.Select(static s => s.Position).ToList();
@@ -61,7 +65,7 @@ public static class CityTraffic
                     3 or 4 => CarKind.Hatchback,
                     _ => CarKind.Saloon,
                 };
-                var car = Car(root, $"Car{cars + 1:00}", kind, path, at, random);
+                var car = Car(root, $"Car{cars + 1:00}", kind, path, at, random, police: cars == PoliceCar);
                 director.Add(car.GetComponent<TrafficPace>()!);
                 cars++;
             }
@@ -123,15 +127,24 @@ public static class CityTraffic
     public static GameObject Car(GameObject parent, string name, CarKind kind, GameObject path, int at, int paintSeed = 1)
         => Car(parent, name, kind, path, at, new CityRandom(paintSeed));
 
-    private static GameObject Car(GameObject parent, string name, CarKind kind, GameObject path, int at, CityRandom random)
+    private static GameObject Car(GameObject parent, string name, CarKind kind, GameObject path, int at, CityRandom random, bool police = false)
     {
+        if (police)
+        {
+            kind = CarKind.Saloon;
+        }
         var size = CarModels.Size(kind);
         var car = new GameObject(name, parent.Transform) { Tag = GameTags.Car };
         var points = path.GetComponent<AIWayPoints>()!.waypoints;
         car.Transform.Position = points.Count > 0 ? points[at % points.Count].Transform.Position : Vector3.Zero;
         var taxi = kind == CarKind.Taxi;
-        var body = CarModels.Draw(car, kind, taxi ? CarModels.TaxiPaint : CarModels.Paint(random.Range(0, CarModels.Paints.Length - 1)));
-        if (!taxi)
+        var body = CarModels.Draw(car, kind, police ? CarModels.PoliceWhite : taxi ? CarModels.TaxiPaint : CarModels.Paint(random.Range(0, CarModels.Paints.Length - 1)));
+        if (police)
+        {
+            var (red, blue) = CarModels.LightBar(car, kind);
+            car.AddComponent<RedBlue>(l => (l._Red, l._Blue) = (red, blue));
+        }
+        else if (!taxi)
         {
             body.GameObject.AddComponent<CarTexture>(t =>
             {
@@ -145,18 +158,21 @@ public static class CityTraffic
                 t.col4 = t.mat4.Color;
             });
         }
-        var hull = new GameObject("Hull", car.Transform) { Tag = GameTags.Damage };
+        // The solid parts are only there near the bus (TrafficPace switches them): far off, nothing can touch them.
+        var solid = new GameObject("Solid", car.Transform);
+        var hull = new GameObject("Hull", solid.Transform) { Tag = GameTags.Damage };
         hull.AddComponent<BoxCollider>(c =>
         {
             c.Center = new Vector3(0, 0.25f + size.Y / 2f, 0);
             c.Size = new Vector3(size.X, size.Y - 0.3f, size.Z);
         });
-        var zone = new GameObject("HaltZone", car.Transform);
+        var zone = new GameObject("HaltZone", solid.Transform);
         zone.AddComponent<BoxCollider>(c =>
         {
             c.IsTrigger = true;
-            c.Center = new Vector3(0, 1.2f, size.Z / 2f + 4.6f);
-            c.Size = new Vector3(2.6f, 2.2f, 8.6f);
+            // Clear of the road and the kerbs, so the zone only meets what stands on the road.
+            c.Center = new Vector3(0, 1.6f, size.Z / 2f + 4.6f);
+            c.Size = new Vector3(2.6f, 1.8f, 8.6f);
         });
         zone.AddComponent<DistCal>(d => d.trafficbus = car);
         car.AddComponent<Rigidbody>(r =>
@@ -172,7 +188,7 @@ public static class CityTraffic
             m.speed = 0f;
             m.time = at;
         });
-        car.AddComponent<TrafficPace>();
+        car.AddComponent<TrafficPace>(p => p.Solid = solid);
         return car;
     }
 }

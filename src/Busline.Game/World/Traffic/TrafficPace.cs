@@ -26,6 +26,12 @@ public sealed class TrafficPace : Behaviour
     /// <summary>The town's traffic this car looks out for.</summary>
     public TrafficDirector? Director;
 
+    /// <summary>The car's hull and halt zone, there only while the bus is within <see cref="SolidWithin"/>.</summary>
+    public GameObject? Solid;
+
+    /// <summary>Metres from the bus within which the car is solid (it stays so until half again as far).</summary>
+    public float SolidWithin = 60f;
+
     private BezierMover? _mover;
     private float _held;
     private float _ignoreCarsFor;
@@ -40,6 +46,15 @@ public sealed class TrafficPace : Behaviour
         if (_mover is null)
         {
             return;
+        }
+        if (Solid is not null && Director?.Bus is { } bus)
+        {
+            var reach = Solid.ActiveSelf ? SolidWithin * 1.5f : SolidWithin;
+            var near = Vector3.DistanceSquared(bus.Position, Transform.Position) < reach * reach;
+            if (near != Solid.ActiveSelf)
+            {
+                Solid.SetActive(near);
+            }
         }
         var dt = Time.DeltaTime;
         if (dt <= 0f)
@@ -79,11 +94,12 @@ public sealed class TrafficPace : Behaviour
         _mover.speed = Speed;
     }
 
-    /// <summary>Whether <paramref name="point"/> lies in this car's way, and how far ahead (centre to centre).</summary>
-    internal bool Ahead(Vector3 point, out float along)
+    /// <summary>This car's place among the director's cars.</summary>
+    internal int Index { get; set; } = -1;
+
+    /// <summary>Whether <paramref name="point"/> lies in the way of this car (at <paramref name="here"/>, facing <paramref name="forward"/>), and how far ahead.</summary>
+    internal bool Ahead(Vector3 here, Vector3 forward, Vector3 point, out float along)
     {
-        var here = Transform.Position;
-        var forward = Transform.Forward;
         var d = point - here;
         along = d.X * forward.X + d.Z * forward.Z;
         var side = d.X * forward.Z - d.Z * forward.X;
@@ -99,12 +115,20 @@ public sealed class TrafficDirector : Behaviour
 {
     private readonly List<TrafficPace> _cars = [];
     private readonly List<Transform> _obstacles = [];
+    private Vector3[] _at = [];
+    private Vector3[] _facing = [];
+    private bool[] _on = [];
+    private int _frame = -1;
 
     public IReadOnlyList<TrafficPace> Cars => _cars;
+
+    /// <summary>The player's bus: cars near it are solid.</summary>
+    public Transform? Bus { get; set; }
 
     public void Add(TrafficPace car)
     {
         ArgumentNullException.ThrowIfNull(car);
+        car.Index = _cars.Count;
         _cars.Add(car);
         car.Director = this;
     }
@@ -116,20 +140,27 @@ public sealed class TrafficDirector : Behaviour
     public float GapAhead(TrafficPace car)
     {
         ArgumentNullException.ThrowIfNull(car);
+        Refresh();
         var best = float.PositiveInfinity;
-        var here = car.Transform.Position;
-        foreach (var other in _cars)
+        var me = car.Index;
+        if (me < 0 || me >= _at.Length)
         {
-            if (ReferenceEquals(other, car) || !other.IsActiveAndEnabled)
+            return best;
+        }
+        var here = _at[me];
+        var facing = _facing[me];
+        for (var k = 0; k < _at.Length; k++)
+        {
+            if (k == me || !_on[k])
             {
                 continue;
             }
-            if (!car.Ahead(other.Transform.Position, out var along) || along >= best)
+            if (!car.Ahead(here, facing, _at[k], out var along) || along >= best)
             {
                 continue;
             }
             // Each in the other's way (nose to nose in a junction): the older car goes first.
-            if (other.Ahead(here, out _) && car.GameObject.Id < other.GameObject.Id)
+            if (_cars[k].Ahead(_at[k], _facing[k], here, out _) && me < k)
             {
                 continue;
             }
@@ -137,11 +168,34 @@ public sealed class TrafficDirector : Behaviour
         }
         foreach (var o in _obstacles)
         {
-            if (o.GameObject.ActiveInHierarchy && car.Ahead(o.Position, out var along) && along < best)
+            if (o.GameObject.ActiveInHierarchy && car.Ahead(here, facing, o.Position, out var along) && along < best)
             {
                 best = MathF.Max(0f, along - 3f); // a bus is long: keep further back
             }
         }
         return best;
+    }
+
+    /// <summary>Where every car is and which way it faces, read once a frame for all of them.</summary>
+    private void Refresh()
+    {
+        if (_frame == Time.FrameCount && _at.Length == _cars.Count)
+        {
+            return;
+        }
+        _frame = Time.FrameCount;
+        if (_at.Length != _cars.Count)
+        {
+            _at = new Vector3[_cars.Count];
+            _facing = new Vector3[_cars.Count];
+            _on = new bool[_cars.Count];
+        }
+        for (var k = 0; k < _cars.Count; k++)
+        {
+            var t = _cars[k].Transform;
+            _at[k] = t.Position;
+            _facing[k] = t.Forward;
+            _on[k] = _cars[k].IsActiveAndEnabled;
+        }
     }
 }

@@ -7,7 +7,7 @@ namespace Busline.Game.World;
 /// <summary>
 /// People on the town's pavements: each walks round a block along the middle of its pavement, from corner
 /// zone to corner zone (<see cref="Mover"/>), one walker to a block, the blocks nearest the middle of town first.
-/// A walker is a figure on a kinematic body with a small collider, so the corner zones see it arrive.
+/// The corners are plain markers the walker notices it has reached, so walkers cost the physics nothing.
 /// </summary>
 public static class CityWalkers
 {
@@ -73,12 +73,6 @@ public static class CityWalkers
         {
             var zone = new GameObject("Waypoint" + k, holder.Transform);
             zone.Transform.Position = corners[k];
-            zone.AddComponent<BoxCollider>(c =>
-            {
-                c.IsTrigger = true;
-                c.Center = new Vector3(0, 1f, 0);
-                c.Size = new Vector3(1.4f, 2f, 1.4f);
-            });
             zone.SetActive(k == (side + 1) % 4);
             zones[k] = zone;
         }
@@ -88,20 +82,11 @@ public static class CityWalkers
         walker.Transform.Position = Vector3.Lerp(from, to, along);
         walker.Transform.LookAt(new Vector3(to.X, walker.Transform.Position.Y, to.Z));
         var figure = FigureModel.Build(walker, seed);
-        walker.AddComponent<SphereCollider>(c =>
-        {
-            c.Radius = FigureModel.Radius;
-            c.Center = new Vector3(0, 0.9f, 0);
-        });
-        walker.AddComponent<Rigidbody>(r =>
-        {
-            r.IsKinematic = true;
-            r.UseGravity = false;
-        });
         return walker.AddComponent<Mover>(m =>
         {
             m.speed = FigureModel.WalkStepPerFrame;
             m.waypoint = zones;
+            m.ArriveWithin = 0.5f;
             m.Walking = walking;
             m.Figure = figure.GetComponent<Animation>();
         });

@@ -21,6 +21,12 @@ public sealed class Mover : Behaviour
     /// <summary>Whether to walk now; null walks all the time.</summary>
     public Func<bool>? Walking;
 
+    /// <summary>
+    /// Also counts a waypoint reached within this many metres (0: only by its zone's trigger). The town's
+    /// pavement walkers use it with plain markers, so they need no bodies.
+    /// </summary>
+    public float ArriveWithin;
+
     /// <summary>The figure's animation, cross-faded between walking and standing.</summary>
     public Animation? Figure;
 
@@ -43,13 +49,19 @@ public sealed class Mover : Behaviour
             Transform.LookAt(goal);
         }
         Transform.Position = here + Transform.Forward * speed;
+        if (ArriveWithin > 0f && Vector3.DistanceSquared(goal, Transform.Position) <= ArriveWithin * ArriveWithin)
+        {
+            Reached(target);
+        }
     }
 
-    protected override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other) => Reached(other.GameObject);
+
+    private void Reached(GameObject reached)
     {
         for (var k = 0; k < 4 && k < waypoint.Length; k++)
         {
-            if (waypoint[k] is { } zone && ReferenceEquals(other.GameObject, zone))
+            if (waypoint[k] is { } zone && ReferenceEquals(reached, zone))
             {
                 zone.SetActive(false);
                 if (waypoint[(k + 1) % 4] is { } next)
