@@ -15,14 +15,15 @@ public sealed class MovingArrows : Behaviour
 
     private IEnumerator load()
     {
+        var wait = new WaitForSeconds(speed); // one wait, used again each time (nothing allocated per cycle)
         while (true)
         {
             Show(one);
-            yield return new WaitForSeconds(speed);
+            yield return wait;
             Show(two);
-            yield return new WaitForSeconds(speed);
+            yield return wait;
             Show(three);
-            yield return new WaitForSeconds(speed);
+            yield return wait;
         }
     }
 
@@ -43,14 +44,15 @@ public sealed class RedBlue : Behaviour
 
     private IEnumerator load()
     {
+        var wait = new WaitForSeconds(0.2f);
         while (true)
         {
             _Red?.SetActive(true);
             _Blue?.SetActive(false);
-            yield return new WaitForSeconds(0.2f);
+            yield return wait;
             _Red?.SetActive(false);
             _Blue?.SetActive(true);
-            yield return new WaitForSeconds(0.2f);
+            yield return wait;
         }
     }
 }

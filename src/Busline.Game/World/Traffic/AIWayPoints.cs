@@ -18,12 +18,44 @@ public sealed class AIWayPoints : Behaviour
     /// <summary>Metres a second to drive at each waypoint (same order as <see cref="waypoints"/>), or empty.</summary>
     public float[] Pace = [];
 
+    private Vector3[] _positions = [];
+
     protected override void Start()
     {
         if (check)
         {
             waypoints.Reverse();
             Array.Reverse(Pace);
+        }
+        Remember();
+    }
+
+    /// <summary>
+    /// The waypoints' positions, read once on the first frame (and again if the list changes): the points
+    /// of a road loop stand still, and a car reads them sixteen times a frame.
+    /// </summary>
+    public Vector3[] Positions
+    {
+        get
+        {
+            if (_positions.Length != waypoints.Count)
+            {
+                Remember();
+            }
+            return _positions;
+        }
+    }
+
+    /// <summary>Reads the waypoints' positions again (after moving one).</summary>
+    public void Remember()
+    {
+        if (_positions.Length != waypoints.Count)
+        {
+            _positions = new Vector3[waypoints.Count];
+        }
+        for (var i = 0; i < waypoints.Count; i++)
+        {
+            _positions[i] = waypoints[i].Transform.Position;
         }
     }
 
@@ -43,5 +75,5 @@ public sealed class AIWayPoints : Behaviour
     }
 
     /// <summary>The point of the loop at parameter <paramref name="t"/> (see <see cref="BezierMover"/>).</summary>
-    public Vector3 PointAt(float t, float tangentLength) => BezierPath.Point(waypoints, t, tangentLength);
+    public Vector3 PointAt(float t, float tangentLength) => BezierPath.Point(Positions, t, tangentLength);
 }

@@ -45,9 +45,10 @@ public sealed class BezierMover : Behaviour
             return;
         }
         var n = path.waypoints.Count;
+        var points = path.Positions;
         if (n == 1)
         {
-            Transform.Position = path.waypoints[0].Transform.Position;
+            Transform.Position = points[0];
             return;
         }
         // The loop repeats every n segments: keeping the parameter below n leaves the path as it is and keeps
@@ -68,7 +69,7 @@ public sealed class BezierMover : Behaviour
         var mid = (lo + hi) * 0.5f;
         for (var k = 0; k < Halvings && hi - lo > 0.0001f; k++)
         {
-            var p = BezierPath.Point(path.waypoints, mid, tangentLengths);
+            var p = BezierPath.Point(points, mid, tangentLengths);
             if (Vector3.DistanceSquared(p, here) > reach)
             {
                 hi = mid;
@@ -85,8 +86,8 @@ public sealed class BezierMover : Behaviour
 
     private void Place(AIWayPoints path)
     {
-        var at = BezierPath.Point(path.waypoints, time, tangentLengths);
-        var ahead = BezierPath.Point(path.waypoints, time + 0.001f, tangentLengths);
+        var at = BezierPath.Point(path.Positions, time, tangentLengths);
+        var ahead = BezierPath.Point(path.Positions, time + 0.001f, tangentLengths);
         Transform.Position = at;
         var look = ahead - at;
         look.Y = 0;

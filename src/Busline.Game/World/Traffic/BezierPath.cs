@@ -13,6 +13,7 @@ public static class BezierPath
     /// <summary>The point at parameter <paramref name="t"/> (t ≥ 0) of the loop through <paramref name="points"/>' positions.</summary>
     public static Vector3 Point(List<GameObject> points, float t, float tangentLength)
     {
+        ArgumentNullException.ThrowIfNull(points);
         var n = points.Count;
         if (n == 0)
         {
@@ -28,6 +29,19 @@ public static class BezierPath
         var pp = points[p].Transform.Position;
         var pq = points[q].Transform.Position;
         return Evaluate(pp, pa, pb, pq, t - i, tangentLength);
+    }
+
+    /// <summary>The point at parameter <paramref name="t"/> of the loop through <paramref name="points"/>.</summary>
+    public static Vector3 Point(Vector3[] points, float t, float tangentLength)
+    {
+        ArgumentNullException.ThrowIfNull(points);
+        var n = points.Length;
+        if (n == 0)
+        {
+            return Vector3.Zero;
+        }
+        var i = (int)MathF.Floor(t);
+        return Evaluate(points[Wrap(i + n - 1, n)], points[Wrap(i, n)], points[Wrap(i + 1, n)], points[Wrap(i + 2, n)], t - i, tangentLength);
     }
 
     /// <summary>The segment from <paramref name="a"/> to <paramref name="b"/> (with their neighbours) at <paramref name="u"/> (clamped to 0…1).</summary>
