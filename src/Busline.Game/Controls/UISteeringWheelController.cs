@@ -93,7 +93,41 @@ public sealed class UISteeringWheelController : Behaviour
         }
     }
 
-    protected override void Update() => SteeringWheelControlling();
+    protected override void Update()
+    {
+        SteeringWheelControlling();
+        if (_buttonType == ButtonType.Gear)
+        {
+            FollowGear();
+        }
+    }
+
+    /// <summary>
+    /// The lever shows the gear the player's bus is in, also when the bus changed it itself (holding the
+    /// brake at a standstill backs it up, the throttle takes it forward again). Its band is set first, so
+    /// moving the lever here shifts nothing.
+    /// </summary>
+    private void FollowGear()
+    {
+        if (gearSlider is null)
+        {
+            return;
+        }
+        foreach (var v in carControllers)
+        {
+            if (!IsPlayers(v) || v.IsChangingGear)
+            {
+                continue;
+            }
+            var band = v.NeutralGear ? 1 : v.CurrentGear < 0 ? 2 : 0;
+            if (band != gearDirection)
+            {
+                gearDirection = band;
+                gearSlider.Value = band / 2f;
+            }
+            return;
+        }
+    }
 
     /// <summary>The click of a dashboard button.</summary>
     public void OnClicked()

@@ -207,6 +207,27 @@ public class DashboardButtonTests : IDisposable
     }
 
     [Fact]
+    public void TheGearLeverFollowsTheBusIntoReverseAndBack()
+    {
+        var lever = Button(ButtonType.Gear).gearSlider!;
+        Assert.Equal(0f, lever.Value);
+        _host.KeyDown(Key.S);      // the brake at a standstill backs the bus up
+        _host.Seconds(1.5);
+        _host.KeyUp(Key.S);
+        Assert.Equal(-1, _bus.CurrentGear);
+        _host.Frame();
+        Assert.Equal(1f, lever.Value);
+        Assert.Equal(-1, _bus.CurrentGear); // showing the gear shifted nothing
+
+        _host.KeyDown(Key.W);      // the throttle stops it and takes it forward again
+        _host.Seconds(4);
+        _host.KeyUp(Key.W);
+        _host.Frame();
+        Assert.True(_bus.CurrentGear >= 0);
+        Assert.Equal(0f, lever.Value);
+    }
+
+    [Fact]
     public void TheHornSoundsWhileHeld()
     {
         var horn = _host.Get("Hud/HornButton");
