@@ -31,6 +31,9 @@ public sealed class uiButtons : Behaviour
     public GameObject?[] parking = new GameObject?[BayCount];
     public GameObject? pauseDia;
     public GameObject? compDia;
+
+    /// <summary>The failed panel: a pause asked for just before the course failed does not stop time behind it.</summary>
+    public GameObject? failDia;
     public GameObject? advertisementpannel;
     public GameObject? lodo;
     public GameObject? btnNext;
@@ -119,6 +122,12 @@ public sealed class uiButtons : Behaviour
         AdsManager.instance.ShowAdmobInterstitial();
         yield return new WaitForSeconds(1f);
         advertisementpannel?.SetActive(false);
+        if (compDia is { ActiveSelf: true } || failDia is { ActiveSelf: true })
+        {
+            // The course ended within the second: its panel is the way on, and its level-screen button keeps
+            // the time scale, so time must still run (the level screen waits in scaled time).
+            yield break;
+        }
         AdsManager.instance.ShowBanner_TopLeft();
         AdsManager.instance.ShowBanner_TopRight();
         AdsManager.instance.ShowBanner_BottomRight();

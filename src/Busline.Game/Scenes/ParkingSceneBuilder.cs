@@ -42,6 +42,7 @@ internal static class ParkingSceneBuilder
         control.parking = stage.Built.Bays;
         control.pauseDia = screen.PauseDialog;
         control.compDia = screen.CompletePanel;
+        control.failDia = screen.FailPanel;
         control.advertisementpannel = screen.AdLoading;
         control.lodo = screen.Loading;
         control.btnNext = screen.NextButton;
