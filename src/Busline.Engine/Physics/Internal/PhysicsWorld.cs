@@ -25,10 +25,11 @@ internal sealed partial class PhysicsWorld : IDisposable
     private readonly List<Collider> _triggers = new(32);
     private readonly Dictionary<ulong, ColliderShape> _shapes = new(256);
     private readonly HashSet<ColliderPair> _ignored = new();
-    private HashSet<ColliderPair> _overlaps = new();
-    private HashSet<ColliderPair> _overlapsNext = new();
-    private HashSet<ColliderPair> _touching = new();
-    private HashSet<ColliderPair> _touchingNext = new();
+    // Sized for a busy scene up front, so the first bump or zone of a level does not grow them in play.
+    private HashSet<ColliderPair> _overlaps = new(64);
+    private HashSet<ColliderPair> _overlapsNext = new(64);
+    private HashSet<ColliderPair> _touching = new(64);
+    private HashSet<ColliderPair> _touchingNext = new(64);
     private readonly List<ColliderPair> _triggerEnters = new(16);
     private readonly List<ColliderPair> _triggerExits = new(16);
     private readonly List<ContactStart> _contactStarts = new(16);
