@@ -266,11 +266,17 @@ public sealed class Transform
 
     private void MarkDirty()
     {
+        PhysicsChanges.Note();
+        MarkTreeDirty();
+    }
+
+    private void MarkTreeDirty()
+    {
         _dirty = true;
         Version++;
         foreach (var child in _children)
         {
-            child.MarkDirty();
+            child.MarkTreeDirty();
         }
     }
 

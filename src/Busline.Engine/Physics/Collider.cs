@@ -27,7 +27,20 @@ public abstract class Collider : Behaviour
     internal RigidBody? StaticBody;
     internal int WorldIndex = -1;
     internal int SyncedVersion;
-    internal bool Dirty;
+    private bool _dirty;
+
+    internal bool Dirty
+    {
+        get => _dirty;
+        set
+        {
+            _dirty = value;
+            if (value)
+            {
+                PhysicsChanges.Note();
+            }
+        }
+    }
 
     /// <summary>A trigger volume: no contacts, only enter and exit reports.</summary>
     public bool IsTrigger

@@ -74,7 +74,20 @@ public sealed class Rigidbody : Behaviour
     internal RigidBody? Body;
     internal readonly List<Collider> Colliders = new(4);
     internal int SyncedVersion;
-    internal bool Dirty;
+    private bool _dirty;
+
+    internal bool Dirty
+    {
+        get => _dirty;
+        set
+        {
+            _dirty = value;
+            if (value)
+            {
+                PhysicsChanges.Note();
+            }
+        }
+    }
     internal int Depth;
     internal Vector3 ComOffset;           // centre of mass from the transform's origin, in the body's (unscaled) frame
     internal Vector3 PendingForce;        // newtons, for the next step

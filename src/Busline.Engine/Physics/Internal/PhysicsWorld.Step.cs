@@ -6,9 +6,17 @@ namespace Busline.Engine;
 /// <summary>The physics world's fixed step, and keeping bodies in line with the transforms the game moves.</summary>
 internal sealed partial class PhysicsWorld
 {
+    /// <summary>The <see cref="PhysicsChanges.Count"/> the last <see cref="Refresh()"/> caught up with (none yet).</summary>
+    private long _caughtUpWith = -1;
+
     /// <summary>Brings every body in line with the transforms and settings the game changed since the last look.</summary>
     public void Refresh()
     {
+        var changes = PhysicsChanges.Count;
+        if (changes == _caughtUpWith)
+        {
+            return;
+        }
         for (var i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
@@ -47,6 +55,8 @@ internal sealed partial class PhysicsWorld
                 Rebuild(rb);
             }
         }
+        // Changes made while looking (a body marked for rebuilding) moved the count on: the next look sees them.
+        _caughtUpWith = changes;
     }
 
     /// <summary>Brings one body in line with its transform and colliders.</summary>

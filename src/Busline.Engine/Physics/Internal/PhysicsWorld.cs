@@ -87,6 +87,7 @@ internal sealed partial class PhysicsWorld : IDisposable
 
     public void AddCollider(Collider c)
     {
+        PhysicsChanges.Note();
         if (_disposed || c.World == this)
         {
             return;
@@ -103,6 +104,7 @@ internal sealed partial class PhysicsWorld : IDisposable
 
     public void RemoveCollider(Collider c)
     {
+        PhysicsChanges.Note();
         if (c.World != this)
         {
             return;
@@ -162,6 +164,7 @@ internal sealed partial class PhysicsWorld : IDisposable
 
     public void AddBody(Rigidbody rb)
     {
+        PhysicsChanges.Note();
         if (_disposed || rb.World == this)
         {
             return;
@@ -205,6 +208,7 @@ internal sealed partial class PhysicsWorld : IDisposable
 
     public void RemoveBody(Rigidbody rb)
     {
+        PhysicsChanges.Note();
         if (rb.World != this || rb.Body is not { } body)
         {
             return;
