@@ -64,7 +64,7 @@ internal static class ModeSelectionBuilder
         var button = card.GameObject.AddComponent<Button>(b =>
         {
             b.TargetGraphic = card;
-            b.DisabledAlpha = 0.85f; // a locked career stays readable; its lock and video button say why
+            b.DisabledAlpha = 1f; // a locked card stays solid, its text never over the street behind; its lock and video button say why
         });
         var badge = UiSkin.Rounded(card.GameObject, "Badge", Palette.Primary, 60);
         badge.RaycastTarget = false;
