@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Diagnostics.CodeAnalysis;
+using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Busline.Engine;
@@ -12,21 +13,23 @@ namespace Busline.Engine;
 internal static class MethodLookup
 {
     private const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> Cache = new();
+    // Keyed by type, name and kind as they are: a lookup puts nothing together (a hit's cooldown starts its
+    // sequence by name in play, and must not allocate a key each time).
+    private static readonly ConcurrentDictionary<(Type Type, string Name, bool Routine), MethodInfo?> Cache = new();
 
     [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Game behaviours are never trimmed.")]
     private static MethodInfo? Resolve(Type type, string name, bool wantRoutine)
-        => Cache.GetOrAdd((type, name + (wantRoutine ? "#r" : "#a")), key =>
+        => Cache.GetOrAdd((type, name, wantRoutine), static key =>
         {
-            for (var t = key.Item1; t is not null && t != typeof(Behaviour); t = t.BaseType)
+            for (var t = key.Type; t is not null && t != typeof(Behaviour); t = t.BaseType)
             {
                 foreach (var m in t.GetMethods(Flags | BindingFlags.DeclaredOnly))
                 {
-                    if (m.Name != name || m.GetParameters().Length != 0)
+                    if (m.Name != key.Name || m.GetParameters().Length != 0)
                     {
                         continue;
                     }
-                    if (wantRoutine ? typeof(IEnumerator).IsAssignableFrom(m.ReturnType) : true)
+                    if (!key.Routine || typeof(IEnumerator).IsAssignableFrom(m.ReturnType))
                     {
                         return m;
                     }
@@ -54,9 +57,21 @@ internal static class MethodLookup
         return () => m.Invoke(target, null);
     }
 
+    // A sequence started by name in play (a hit's cooldown) calls a compiled delegate, made once per method:
+    // reflection's call allocates, and builds a stub of its own on an early call.
+    private static readonly ConcurrentDictionary<MethodInfo, Func<Behaviour, IEnumerator?>> Routines = new();
+
     public static IEnumerator? InvokeRoutine(Behaviour target, string name)
     {
         var m = Resolve(target.GetType(), name, wantRoutine: true);
-        return m?.Invoke(target, null) as IEnumerator;
+        return m is null ? null : Routines.GetOrAdd(m, Compile)(target);
+    }
+
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "The desktop game runs on the JIT.")]
+    private static Func<Behaviour, IEnumerator?> Compile(MethodInfo m)
+    {
+        var target = Expression.Parameter(typeof(Behaviour), "target");
+        var call = Expression.Call(Expression.Convert(target, m.DeclaringType!), m);
+        return Expression.Lambda<Func<Behaviour, IEnumerator?>>(Expression.TypeAs(call, typeof(IEnumerator)), target).Compile();
     }
 }
