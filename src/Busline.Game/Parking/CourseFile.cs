@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Busline.Engine;
+using Busline.Game.Core;
 
 namespace Busline.Game.Parking;
 
@@ -59,45 +60,21 @@ public static class CourseFile
     {
         ArgumentNullException.ThrowIfNull(path);
         var file = Path.GetFileName(path);
-        string text;
-        try
-        {
-            text = File.ReadAllText(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return Fail(level, file, [("(file)", ex is FileNotFoundException or DirectoryNotFoundException ? "is missing" : "cannot be read: " + ex.Message)]);
-        }
-        return Parse(text, file, level);
+        var (text, problem) = LevelFileReader.ReadText(path);
+        return problem is { } p ? Fail(level, file, [p]) : Parse(text!, file, level);
     }
 
     /// <summary>Reads a course from its text (the file's name is for the reports).</summary>
     public static Course Parse(string json, string fileName, int level)
     {
-        CourseData? data;
-        try
+        var (data, problem) = LevelFileReader.Deserialize<CourseData>(json, Json);
+        if (problem is { } p)
         {
-            data = JsonSerializer.Deserialize<CourseData>(json, Json);
-        }
-        catch (JsonException ex)
-        {
-            var field = string.IsNullOrEmpty(ex.Path) || ex.Path == "$" ? "(file)" : ex.Path.TrimStart('$', '.');
-            var where = ex.LineNumber is { } line ? $" (line {line + 1})" : string.Empty;
-            return Fail(level, fileName, [(field, "is not valid: " + FirstSentence(ex.Message) + where)]);
-        }
-        if (data is null)
-        {
-            return Fail(level, fileName, [("(file)", "is empty")]);
+            return Fail(level, fileName, [p]);
         }
         var check = new Checker();
-        var course = check.Course(data, level, fileName);
+        var course = check.Course(data!, level, fileName);
         return check.Problems.Count > 0 ? Fail(level, fileName, check.Problems) : course!;
-    }
-
-    private static string FirstSentence(string message)
-    {
-        var cut = message.IndexOf(". ", StringComparison.Ordinal);
-        return cut > 0 ? message[..cut] : message.TrimEnd('.');
     }
 
     private static Course Fail(int level, string file, List<(string Field, string Problem)> problems)

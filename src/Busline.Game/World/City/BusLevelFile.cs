@@ -55,46 +55,22 @@ public static class BusLevelFile
     {
         ArgumentNullException.ThrowIfNull(path);
         var file = Path.GetFileName(path);
-        string text;
-        try
-        {
-            text = File.ReadAllText(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return Fail(number, file, [("(file)", ex is FileNotFoundException or DirectoryNotFoundException ? "is missing" : "cannot be read: " + ex.Message)]);
-        }
-        return Parse(text, file, number, city);
+        var (text, problem) = LevelFileReader.ReadText(path);
+        return problem is { } p ? Fail(number, file, [p]) : Parse(text!, file, number, city);
     }
 
     /// <summary>Reads a level from its text (the file's name is for the reports).</summary>
     public static LevelLayout Parse(string json, string fileName, int number, City city)
     {
         ArgumentNullException.ThrowIfNull(city);
-        LevelData? data;
-        try
+        var (data, problem) = LevelFileReader.Deserialize<LevelData>(json, Json);
+        if (problem is { } p)
         {
-            data = JsonSerializer.Deserialize<LevelData>(json, Json);
-        }
-        catch (JsonException ex)
-        {
-            var field = string.IsNullOrEmpty(ex.Path) || ex.Path == "$" ? "(file)" : ex.Path.TrimStart('$', '.');
-            var where = ex.LineNumber is { } line ? $" (line {line + 1})" : string.Empty;
-            return Fail(number, fileName, [(field, "is not valid: " + FirstSentence(ex.Message) + where)]);
-        }
-        if (data is null)
-        {
-            return Fail(number, fileName, [("(file)", "is empty")]);
+            return Fail(number, fileName, [p]);
         }
         var check = new Checker(city);
-        var layout = check.Level(data, number, fileName);
+        var layout = check.Level(data!, number, fileName);
         return check.Problems.Count > 0 ? Fail(number, fileName, check.Problems) : layout!;
-    }
-
-    private static string FirstSentence(string message)
-    {
-        var cut = message.IndexOf(". ", StringComparison.Ordinal);
-        return cut > 0 ? message[..cut] : message.TrimEnd('.');
     }
 
     private static LevelLayout Fail(int number, string file, List<(string Field, string Problem)> problems)
