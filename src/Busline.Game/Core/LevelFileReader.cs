@@ -46,3 +46,35 @@ public static class LevelFileReader
         return cut > 0 ? message[..cut] : message.TrimEnd('.');
     }
 }
+
+/// <summary>
+/// What the careers' level-file validators share: the list of problems found, each named by its field, and the
+/// checks that read the same in both kinds of file.
+/// </summary>
+public abstract class LevelFileChecker
+{
+    public List<(string Field, string Problem)> Problems { get; } = [];
+
+    protected void Problem(string field, string problem) => Problems.Add((field, problem));
+
+    /// <summary>A heading in degrees, wrapped to 0–360; an absent one is a problem only when it is required.</summary>
+    protected bool Heading(float? h, string field, bool required, out float heading)
+    {
+        heading = 0;
+        if (h is not { } v)
+        {
+            if (required)
+            {
+                Problem(field, "is missing");
+            }
+            return !required;
+        }
+        if (!float.IsFinite(v))
+        {
+            Problem(field, "must be a number of degrees");
+            return false;
+        }
+        heading = Engine.MathUtil.Wrap360(v);
+        return true;
+    }
+}

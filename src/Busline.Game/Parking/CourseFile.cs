@@ -88,12 +88,8 @@ public static class CourseFile
         return Course.Empty(level, file, lines);
     }
 
-    private sealed class Checker
+    private sealed class Checker : LevelFileChecker
     {
-        public List<(string Field, string Problem)> Problems { get; } = [];
-
-        private void Problem(string field, string problem) => Problems.Add((field, problem));
-
         public Course? Course(CourseData d, int level, string file)
         {
             if (level is < 1 or > uiButtons.LevelCount)
@@ -348,26 +344,6 @@ public static class CourseFile
                 Problem(field, $"({at.X:0.#}, {at.Z:0.#}) is outside the training ground (x within ±{TrainingGround.HalfWidth - margin:0}, z within ±{TrainingGround.HalfDepth - margin:0})");
                 return false;
             }
-            return true;
-        }
-
-        private bool Heading(float? h, string field, bool required, out float heading)
-        {
-            heading = 0;
-            if (h is not { } v)
-            {
-                if (required)
-                {
-                    Problem(field, "is missing");
-                }
-                return !required;
-            }
-            if (!float.IsFinite(v))
-            {
-                Problem(field, "must be a number of degrees");
-                return false;
-            }
-            heading = MathUtil.Wrap360(v);
             return true;
         }
     }

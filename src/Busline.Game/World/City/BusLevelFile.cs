@@ -84,12 +84,8 @@ public static class BusLevelFile
         return LevelLayout.Empty(number, file, lines);
     }
 
-    private sealed class Checker(City city)
+    private sealed class Checker(City city) : LevelFileChecker
     {
-        public List<(string Field, string Problem)> Problems { get; } = [];
-
-        private void Problem(string field, string problem) => Problems.Add((field, problem));
-
         public LevelLayout? Level(LevelData d, int number, string file)
         {
             if (d.Level is { } n && n != number)
@@ -132,7 +128,7 @@ public static class BusLevelFile
                 Problem("start", "is missing");
                 return default;
             }
-            if (!Position(p.Position, "start.position", out var at) | !Heading(p.Heading, "start.heading", out var heading))
+            if (!Position(p.Position, "start.position", out var at) | !Heading(p.Heading, "start.heading", required: true, out var heading))
             {
                 return default;
             }
@@ -205,7 +201,7 @@ public static class BusLevelFile
                 Problem(field, "needs a stop id or a position");
                 return null;
             }
-            if (!Position(s.Position, field + ".position", out var at) | !Heading(s.Heading, field + ".heading", out var heading))
+            if (!Position(s.Position, field + ".position", out var at) | !Heading(s.Heading, field + ".heading", required: true, out var heading))
             {
                 return null;
             }
@@ -238,7 +234,7 @@ public static class BusLevelFile
                 }
                 return new LevelFinish(place.Id, place.Name, place.Pose, place.Size);
             }
-            if (!Position(f.Position, "finish.position", out var at) | !Heading(f.Heading, "finish.heading", out var heading))
+            if (!Position(f.Position, "finish.position", out var at) | !Heading(f.Heading, "finish.heading", required: true, out var heading))
             {
                 return null;
             }
@@ -274,23 +270,6 @@ public static class BusLevelFile
                 Problem(field, $"({at.X:0.#}, {at.Z:0.#}) is outside the city");
                 return false;
             }
-            return true;
-        }
-
-        private bool Heading(float? h, string field, out float heading)
-        {
-            heading = 0;
-            if (h is not { } v)
-            {
-                Problem(field, "is missing");
-                return false;
-            }
-            if (!float.IsFinite(v))
-            {
-                Problem(field, "must be a number of degrees");
-                return false;
-            }
-            heading = MathUtil.Wrap360(v);
             return true;
         }
     }
