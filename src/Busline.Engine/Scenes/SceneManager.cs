@@ -50,6 +50,7 @@ internal sealed class SceneState
     private readonly Runtime _runtime;
     private readonly Dictionary<string, Kept> _kept = new(StringComparer.Ordinal);
     private readonly HashSet<GameObject> _setAside = new(ReferenceEqualityComparer.Instance);
+    private readonly List<GameObject> _replaced = new();
     private int _requested = -1;
 
     /// <summary>A tree kept across loads of some scenes; set aside while a load is under way until a builder takes it.</summary>
@@ -119,6 +120,11 @@ internal sealed class SceneState
             throw new ArgumentException($"Only a root object can be kept across loads; '{root.Name}' has a parent.", nameof(root));
         }
         ObjectDisposedException.ThrowIf(root.IsDestroyed, root);
+        if (_kept.TryGetValue(key, out var before) && before.SetAside && !ReferenceEquals(before.Root, root))
+        {
+            // A builder made a new tree in place of the one set aside for it: the old one goes after the build.
+            _replaced.Add(before.Root);
+        }
         _kept[key] = new Kept(root, [.. scenes]);
     }
 
@@ -175,6 +181,11 @@ internal sealed class SceneState
             _kept.Remove(key);
             _runtime.Objects.DestroyNow(kept.Root);
         }
+        foreach (var root in _replaced)
+        {
+            _runtime.Objects.DestroyNow(root);
+        }
+        _replaced.Clear();
     }
 
     public void LoadNow(int index)
@@ -182,6 +193,9 @@ internal sealed class SceneState
         var name = Catalog.NameAt(index);
         Log.Debug("Loading scene {Scene}", name);
         SetAsideKeptFor(name);
+        // A new scene's physics steps fall on its own frames, as on a first load: the part of a step the
+        // old scene had put by would otherwise shift every step of a restarted level against its input.
+        _runtime.Clock.FixedAccumulator = 0;
         _runtime.Objects.DestroySceneObjects(_setAside);
         var scene = new Scene(name, index);
         ActiveScene = scene;
