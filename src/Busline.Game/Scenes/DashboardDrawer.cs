@@ -29,12 +29,16 @@ internal static class DashboardDrawer
     public static GameObject Build(GameObject hud, Action btns, Action strng, out DashboardButtons dash)
     {
         var panel = UiSkin.Panel(hud, "DashboardPanel", new Vector2(3 * Width + 2 * Gap + 36, Rows * Height + (Rows - 1) * Gap + 96));
-        UiSkin.RectOf(panel).Place(new Vector2(1f, 1f), UiSkin.RectOf(panel).SizeDelta, new Vector2(-120, -24), new Vector2(1f, 1f));
+        UiSkin.RectOf(panel).Place(new Vector2(1f, 1f), UiSkin.RectOf(panel).SizeDelta, new Vector2(-120, -116), new Vector2(1f, 1f));
         UiSkin.Label(panel, "Heading", "Dashboard", UiSkin.BodySize + 4, FontStyleBold: true, alignment: TextAnchor.MiddleLeft)
             .Rect.Place(new Vector2(0f, 1f), new Vector2(260, 56), new Vector2(20, -8), new Vector2(0f, 1f));
         panel.SetActive(false);
 
-        var toggle = UiSkin.IconButton(hud, "DashboardButton", Icon.Settings, ButtonStyle.Secondary, () => panel.SetActive(!panel.ActiveSelf), 80);
+        var toggle = UiSkin.IconButton(hud, "DashboardButton", Icon.Settings, ButtonStyle.Secondary, () =>
+        {
+            panel.Transform.SetAsLastSibling(); // above the buttons the level adds to the screen later
+            panel.SetActive(!panel.ActiveSelf);
+        }, 80);
         UiSkin.RectOf(toggle.GameObject).Place(new Vector2(1f, 1f), new Vector2(80, 80), new Vector2(-64, -432), new Vector2(0.5f, 0.5f));
 
         var close = UiSkin.IconButton(panel, "CloseButton", Icon.Close, ButtonStyle.Secondary, () => panel.SetActive(false), 72);
