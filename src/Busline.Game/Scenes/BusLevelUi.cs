@@ -62,7 +62,7 @@ internal static class BusLevelUi
             var (root, panel) = UiSkin.Dialog(ui, "Job" + k.ToString(CultureInfo.InvariantCulture), JobPanelSize);
             // Near the top, so the bus waiting below stays in view: under the row of the fuel gauge and the
             // pause button, between the health bar and the minimap, above the indicator buttons.
-            UiSkin.RectOf(panel).Place(new Vector2(0.5f, 1f), JobPanelSize, new Vector2(0, -106), new Vector2(0.5f, 1f));
+            UiSkin.RectOf(panel).Place(new Vector2(0.5f, 1f), JobPanelSize, new Vector2(0, -116), new Vector2(0.5f, 1f));
             UiSkin.Label(panel, "Heading", "Your route", UiSkin.HeadingSize, FontStyleBold: true)
                 .Rect.Place(new Vector2(0.5f, 1f), new Vector2(JobPanelSize.X - 40, 48), new Vector2(0, -16), new Vector2(0.5f, 1f));
             var body = UiSkin.Label(panel, "Task", k < jobTexts.Count ? jobTexts[k] : string.Empty, UiSkin.BodySize - 2, color: Palette.TextMuted, alignment: TextAnchor.UpperCenter);
