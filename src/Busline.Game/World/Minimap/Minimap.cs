@@ -36,6 +36,7 @@ public static class Minimap
     private static readonly Color FinishColour = Color.Hex("#3BAA5C");
     private static readonly Color CarColour = Color.Hex("#C9D3DD");
     private static readonly Color BusColour = Color.Hex("#FF5A4F");
+    private static readonly Color RivalColour = Color.Hex("#3D8BFF");
 
     [SharedAcrossRuns]
     private static readonly Dictionary<RoadGraph, Mesh> Plans = new(ReferenceEqualityComparer.Instance);
@@ -95,6 +96,19 @@ public static class Minimap
         });
         Screen(picture);
         return camera;
+    }
+
+    /// <summary>
+    /// The rival bus's marker on the map, under <paramref name="parent"/>: a blue dot ringed in white that
+    /// follows the bus tagged "ai" (<see cref="TractorPointAi"/>).
+    /// </summary>
+    public static GameObject RivalMarker(GameObject parent)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        var ring = Piece(parent, "RivalMarker", Shape(b => Disc(b, Vector3.Zero, 6.4f, 16), StopColour), new Vector3(0, TractorPoint.Height - 0.05f, 0));
+        Piece(ring.GameObject, "Dot", Shape(b => Disc(b, Vector3.Zero, 4.8f, 16), RivalColour), new Vector3(0, TractorPoint.Height, 0));
+        ring.GameObject.AddComponent<TractorPointAi>();
+        return ring.GameObject;
     }
 
     /// <summary>The round frame and picture, top right, left of the pause button and the dashboard column.</summary>
