@@ -155,7 +155,8 @@ internal static class BusLevelStage
             {
                 return $"{layout.Name}. A short drive: call at the {Count(layout.Stops.Count, "stop")} the arrows show, then {end}.";
             }
-            return $"{layout.Name}. Pick up {Count(group * pickups, "passenger")} at {Count(pickups, "stop")}, let {Count(dropoffs, "rider")} off on the way, then {end}.";
+            var race = layout.IsRace ? " A rival bus drives the same route: race it to the depot!" : string.Empty;
+            return $"{layout.Name}. Pick up {Count(group * pickups, "passenger")} at {Count(pickups, "stop")}, let {Count(dropoffs, "rider")} off on the way, then {end}.{race}";
         }
 
         private static string Count(int n, string what)
