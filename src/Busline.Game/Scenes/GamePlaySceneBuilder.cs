@@ -173,6 +173,8 @@ internal static class BusLevelStage
         var bus = player.Root;
         var traffic = CityTraffic.Build(city, world, bus.Transform);
         CityWalkers.Build(city, world);
+        LevelCrossing.Build(city, world);
+        DepotGate.Build(city, world);
         bus.AddComponent<trigger>();
         var body = player.BodyMaterial;
         var paints = new Texture2D?[BusPaints.Count];

@@ -37,6 +37,7 @@ public static class Minimap
     private static readonly Color CarColour = Color.Hex("#C9D3DD");
     private static readonly Color BusColour = Color.Hex("#FF5A4F");
     private static readonly Color RivalColour = Color.Hex("#3D8BFF");
+    private static readonly Color RailColour = Color.Hex("#151F29");
 
     [SharedAcrossRuns]
     private static readonly Dictionary<RoadGraph, Mesh> Plans = new(ReferenceEqualityComparer.Instance);
@@ -180,6 +181,13 @@ public static class Minimap
                 b.Color = block.Use == BlockUse.Park ? ParkColour : BlockColour;
                 var (lo, hi) = (block.Min + new Vector2(CityPlan.Pavement), block.Max - new Vector2(CityPlan.Pavement));
                 b.AddQuad(new Vector3(lo.X, -0.1f, lo.Y), new Vector3(lo.X, -0.1f, hi.Y), new Vector3(hi.X, -0.1f, hi.Y), new Vector3(hi.X, -0.1f, lo.Y));
+            }
+            // The railway north of the ring, a thin dark line with ties, under the roads.
+            b.Color = RailColour;
+            Ribbon(b, [new Vector3(-CityPlan.World, 0, CityPlan.RailwayZ), new Vector3(CityPlan.World, 0, CityPlan.RailwayZ)], 2.2f, -0.05f);
+            for (var x = -CityPlan.World; x < CityPlan.World; x += 9f)
+            {
+                Ribbon(b, [new Vector3(x, 0, CityPlan.RailwayZ - 2.6f), new Vector3(x, 0, CityPlan.RailwayZ + 2.6f)], 1.2f, -0.05f);
             }
             b.Color = RoadColour;
             foreach (var e in roads.Edges)
