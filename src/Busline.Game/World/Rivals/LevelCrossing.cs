@@ -205,7 +205,8 @@ public sealed class CrossingLamps : Behaviour
 
     public GameObject?[] Lamps { get; set; } = [];
 
-    protected override void Update()
+    // After the timer has copied the shared flag this frame.
+    protected override void LateUpdate()
     {
         if (Timer is null)
         {
