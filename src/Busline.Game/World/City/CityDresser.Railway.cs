@@ -35,7 +35,8 @@ internal sealed partial class CityDresser
                 var (x0, x1) = side < 0 ? (-b, -a) : (a, b);
                 var g = _chunks.Solid(new Vector2((x0 + x1) * 0.5f, z));
                 Bed(g, x0, x1, z);
-                _chunks.Box(new Vector3((x0 + x1) * 0.5f, 0.25f, z), new Vector3(x1 - x0, 0.5f, 3.6f));
+                // Low enough for a bus that strays off the road to bump over it.
+                _chunks.Box(new Vector3((x0 + x1) * 0.5f, 0.125f, z), new Vector3(x1 - x0, 0.25f, 3.6f));
             }
         }
         // The crossing itself: a concrete panel over the road with the rails set into it.
