@@ -30,6 +30,9 @@ internal sealed class BenchOptions
 
     public bool RenderOnly { get; private init; }
 
+    /// <summary>Only the scene figures (restarts and builds): no headless play, no rendered runs.</summary>
+    public bool ScenesOnly { get; private init; }
+
     public string? Desktop { get; private init; }
 
     public string? Out { get; private init; }
@@ -85,6 +88,7 @@ internal sealed class BenchOptions
         });
         var noRender = new Option<bool>("--no-render") { Description = "Skip the rendered figures (no window, no Xvfb)." };
         var renderOnly = new Option<bool>("--render-only") { Description = "Only the rendered figures: skip headless play and the scenes." };
+        var scenesOnly = new Option<bool>("--scenes-only") { Description = "Only the scene figures (restarts, builds, memory across restarts): no headless play, no rendered runs." };
         var desktop = new Option<string?>("--desktop")
         {
             Description = "The desktop program's Busline.dll (default: the one built next to this program).",
@@ -98,13 +102,17 @@ internal sealed class BenchOptions
 
         var root = new RootCommand("The Busline benchmark: headless play, scene build times and rendered frame times; prints one table and writes the figures as JSON.")
         {
-            runsArgument, runs, warmup, frames, renderRuns, renderFrames, sizes, qualities, noRender, renderOnly, desktop, output,
+            runsArgument, runs, warmup, frames, renderRuns, renderFrames, sizes, qualities, noRender, renderOnly, scenesOnly, desktop, output,
         };
         root.Validators.Add(r =>
         {
             if (r.GetValue(noRender) && r.GetValue(renderOnly))
             {
                 r.AddError("--no-render and --render-only cannot be used together.");
+            }
+            if (r.GetValue(scenesOnly) && r.GetValue(renderOnly))
+            {
+                r.AddError("--scenes-only and --render-only cannot be used together.");
             }
         });
         root.SetAction(parse =>
@@ -120,7 +128,8 @@ internal sealed class BenchOptions
                 RenderFrames = parse.GetValue(renderFrames),
                 Sizes = chosenSizes,
                 Qualities = chosenQualities,
-                NoRender = parse.GetValue(noRender),
+                NoRender = parse.GetValue(noRender) || parse.GetValue(scenesOnly),
+                ScenesOnly = parse.GetValue(scenesOnly),
                 RenderOnly = parse.GetValue(renderOnly),
                 Desktop = parse.GetValue(desktop),
                 Out = parse.GetValue(output),

@@ -14,6 +14,12 @@ internal sealed record SceneRun(double BuildMs, double HostStartMs, double Frame
 internal sealed record PlayRun(double FramesPerSecond, double CpuMedianMs, double CpuP99Ms, double BytesPerFrame, long BytesTotal, int AllocatingFrames,
     long LargestFrameBytes, int Gen0Collections, double TravelMetres, string SceneAtEnd, long JitCompilations);
 
+/// <summary>
+/// Restarts of a level within one run: the frame that loads it again (median, first), the load coming back
+/// from the main menu (median), and what the run grew by from the first restart to the last trip.
+/// </summary>
+internal sealed record RestartRun(double MedianMs, double FirstMs, double FromMenuMs, long HeapGrowthBytes, int ObjectGrowth, string SceneAtEnd);
+
 /// <summary>A level to play headless: its scene, and how the player sets off.</summary>
 internal sealed record PlayCase(string Name, string Scene, int BusLevel, int ParkingLevel, bool PressOk, bool Walkers = false, bool Traffic = true);
 
@@ -170,15 +176,20 @@ internal static class Headless
     /// <summary>
     /// Restarts a level as its restart button does: the scene is loaded again within the same run. The time
     /// is the whole frame that tears the old scene down and builds the new one, median over
-    /// <paramref name="restarts"/> restarts (the first restart of a run included).
+    /// <paramref name="restarts"/> restarts (the first restart of a run included). Then the level is left for
+    /// the main menu and loaded again, <paramref name="restarts"/> times more; what the run holds (managed
+    /// heap after a full collection, live objects) is taken after the first restart and after the last trip,
+    /// so a restart or a trip that leaks shows as growth.
     /// </summary>
-    public static (double MedianMs, double FirstMs) Restart(string dataDir, string scene, int restarts)
+    public static RestartRun Restart(string dataDir, string scene, int restarts)
     {
         Settle();
         var game = new BenchGame(busLevel: 1, parkingLevel: 1);
         using var host = HeadlessHost.Start(Options(dataDir, scene, game));
         host.Frames(10);
         var ms = new double[restarts];
+        long heapAfterFirst = 0;
+        var objectsAfterFirst = 0;
         for (var i = 0; i < restarts; i++)
         {
             // The host runs the frame at whose end the scene loads again.
@@ -186,8 +197,24 @@ internal static class Headless
             host.LoadScene(scene);
             ms[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             host.Frames(10);
+            if (i == 0)
+            {
+                heapAfterFirst = GC.GetTotalMemory(forceFullCollection: true);
+                objectsAfterFirst = host.Runtime.AllObjects.Count;
+            }
         }
-        return (Stats.Median(ms), ms[0]);
+        var back = new double[restarts];
+        for (var i = 0; i < restarts; i++)
+        {
+            host.LoadScene(SceneNames.MainMenu);
+            host.Frames(10);
+            var t0 = Stopwatch.GetTimestamp();
+            host.LoadScene(scene);
+            back[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            host.Frames(10);
+        }
+        var heap = GC.GetTotalMemory(forceFullCollection: true);
+        return new RestartRun(Stats.Median(ms), ms[0], Stats.Median(back), heap - heapAfterFirst, host.Runtime.AllObjects.Count - objectsAfterFirst, host.SceneName);
     }
 
     /// <summary>Clears the previous run's garbage so that it is not collected during this one.</summary>

@@ -88,7 +88,7 @@ static void HeadlessSections(BenchOptions options, string dataDir, Table table, 
 {
     Console.Error.WriteLine("Headless play …");
     table.Section($"Headless play: simulated 60 fps frames as fast as possible ({options.Runs} runs of {options.Warmup} warm-up + {options.Frames} measured frames, one thread)");
-    foreach (var level in Headless.PlayCases)
+    foreach (var level in options.ScenesOnly ? [] : Headless.PlayCases)
     {
         // Uncounted runs first, until the JIT has settled (a run in which it compiled nothing more): with
         // tiered compilation the hot paths of a busy level are still being recompiled for several runs.
@@ -145,10 +145,20 @@ static void HeadlessSections(BenchOptions options, string dataDir, Table table, 
     table.Section("Restarting a level within a run, as its restart button does (levels 1)");
     foreach (var scene in new[] { SceneNames.GamePlayScene, SceneNames.GameParking })
     {
-        var (restart, firstRestart) = Headless.Restart(dataDir, scene, Math.Max(3, options.Runs));
-        var goal = scene == SceneNames.GamePlayScene ? $"≤ {Goals.PlayRestartMs:0} ms {Fmt.Mark(restart <= Goals.PlayRestartMs)}" : string.Empty;
-        table.Row($"{scene}: restart (the frame that loads it again)", $"{Fmt.Ms(restart)} median, first {Fmt.Ms(firstRestart)}", goal);
-        scenes.Add(new { scene, restartMs = Fmt.Json(restart), firstRestartMs = Fmt.Json(firstRestart) });
+        var run = Headless.Restart(dataDir, scene, Math.Max(20, options.Runs));
+        var goal = scene == SceneNames.GamePlayScene ? $"≤ {Goals.PlayRestartMs:0} ms {Fmt.Mark(run.MedianMs <= Goals.PlayRestartMs)}" : string.Empty;
+        table.Row($"{scene}: restart (the frame that loads it again)", $"{Fmt.Ms(run.MedianMs)} median, first {Fmt.Ms(run.FirstMs)}", goal);
+        table.Row($"{scene}: loaded again from the main menu", $"{Fmt.Ms(run.FromMenuMs)} median");
+        table.Row($"{scene}: growth over the restarts and menu trips", $"heap {Fmt.Bytes(run.HeapGrowthBytes)}, {run.ObjectGrowth} objects{(run.SceneAtEnd == scene ? string.Empty : "; ended in " + run.SceneAtEnd)}");
+        scenes.Add(new
+        {
+            scene,
+            restartMs = Fmt.Json(run.MedianMs),
+            firstRestartMs = Fmt.Json(run.FirstMs),
+            fromMenuMs = Fmt.Json(run.FromMenuMs),
+            heapGrowthBytes = run.HeapGrowthBytes,
+            objectGrowth = run.ObjectGrowth,
+        });
     }
 
     // ---------------------------------------------------------------- every scene

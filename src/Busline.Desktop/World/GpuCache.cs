@@ -11,7 +11,7 @@ namespace Busline.Desktop.World;
 
 /// <summary>
 /// GPU copies of the engine's meshes, textures and materials: made when first drawn, made again when the
-/// engine object's version changes, and released once unused for a while. Also the plain white texture that
+/// engine object's version changes, and released once unused for a while (a mesh, once no renderer holds it). Also the plain white texture that
 /// stands in for a material without one (and for the shadow map where there is none).
 /// </summary>
 internal sealed class GpuCache
@@ -180,6 +180,19 @@ internal sealed class GpuCache
     /// <summary>Releases GPU copies nobody has drawn for a while (meshes of unloaded scenes, old textures).</summary>
     private void EvictUnused()
     {
+        // A mesh that a renderer of the run still holds stays uploaded, drawn or not: a bus level's town is
+        // kept across restarts and its far tiles come back into view. Only what nothing holds goes.
+        if (Runtime.Current?.FindService<RenderWorld>() is { } world)
+        {
+            var renderers = world.Renderers;
+            for (var i = 0; i < renderers.Count; i++)
+            {
+                if (renderers[i].Mesh is { } held && _meshes.TryGetValue(held, out var copy))
+                {
+                    copy.LastUsed = _frame;
+                }
+            }
+        }
         foreach (var (mesh, gpu) in _meshes)
         {
             if (_frame - gpu.LastUsed > EvictAfterFrames)

@@ -205,6 +205,16 @@ public sealed class GameObject
         root.SetPersistentTree(true);
     }
 
+    /// <summary>Hands the object and its children to <paramref name="scene"/> (a tree kept across a load).</summary>
+    internal void MoveToScene(Scene? scene)
+    {
+        Scene = scene;
+        foreach (var child in Transform.Children)
+        {
+            child.GameObject.MoveToScene(scene);
+        }
+    }
+
     private void SetPersistentTree(bool value)
     {
         IsPersistent = value;

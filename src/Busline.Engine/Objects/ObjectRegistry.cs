@@ -15,6 +15,7 @@ internal sealed class ObjectRegistry
     private readonly List<Component> _deferredAwake = new(256);
     private long _nextId;
     private bool _liveHasHoles;
+    private bool _sweeping;
 
     public ObjectRegistry(Runtime runtime) => _runtime = runtime;
 
@@ -336,23 +337,37 @@ internal sealed class ObjectRegistry
         }
         obj.IsDestroyed = true;
         obj.Transform.DetachFromParentForDestroy();
-        _objects.Remove(obj);
+        if (!_sweeping)
+        {
+            _objects.Remove(obj);
+        }
     }
 
-    /// <summary>Destroys every object of the scene being left; persistent trees stay.</summary>
-    public void DestroySceneObjects()
+    /// <summary>Destroys every object of the scene being left; persistent trees and the <paramref name="kept"/> roots stay.</summary>
+    public void DestroySceneObjects(IReadOnlySet<GameObject> kept)
     {
         var roots = new List<GameObject>();
         foreach (var o in _objects)
         {
-            if (o.Transform.Parent is null && !o.IsPersistent)
+            if (o.Transform.Parent is null && !o.IsPersistent && !kept.Contains(o))
             {
                 roots.Add(o);
             }
         }
-        foreach (var r in roots)
+        // Thousands of objects go at once: they leave the list of objects in one sweep afterwards,
+        // not one search of the list each.
+        _sweeping = true;
+        try
         {
-            DestroyNow(r);
+            foreach (var r in roots)
+            {
+                DestroyNow(r);
+            }
+        }
+        finally
+        {
+            _sweeping = false;
+            _objects.RemoveAll(static o => o.IsDestroyed);
         }
         _pendingStart.RemoveAll(static b => !b.IsAlive);
         CompactLive();

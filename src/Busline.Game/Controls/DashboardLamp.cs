@@ -23,6 +23,12 @@ public enum LampSource
 
     /// <summary>Slow motion is on.</summary>
     SlowMotion,
+
+    /// <summary>The bus steers with the on-screen wheel.</summary>
+    SteeringWheel,
+
+    /// <summary>The bus steers with the on-screen steering buttons.</summary>
+    SteeringButtons,
 }
 
 /// <summary>Colours a dashboard lamp (an image on a button) lit or unlit from the state it watches.</summary>
@@ -73,6 +79,10 @@ public sealed class DashboardLamp : Behaviour
                 return QualitySettings.GetQualityLevel() == Level;
             case LampSource.SlowMotion:
                 return Time.TimeScale == 0.2f;
+            case LampSource.SteeringWheel:
+                return VehicleSettings.UseSteeringWheel;
+            case LampSource.SteeringButtons:
+                return !VehicleSettings.UseSteeringWheel;
         }
         if (_bus is not { IsAlive: true })
         {

@@ -29,17 +29,16 @@ internal static class ControlLayoutBuilder
         var area = UiSkin.Element(ui, "Controls");
         UiSkin.RectOf(area).Stretch();
         var frames = new GameObject[ControlLayout.Count];
-        // The wheel goes in first, under the steering buttons it shares the corner with, so both can be picked.
-        foreach (var k in (int[])[LayoutControls.Wheel, 0, 1, 2, 3, 5, 6, 7, 8, 9])
+        for (var k = 0; k < ControlLayout.Count; k++)
         {
             frames[k] = LayoutControls.Frame(area, k, out var face, marker: true);
             LayoutControls.Paint(k, face);
             frames[k].Transform.Children[0].GameObject.SetActive(k == 8); // control 8's sliders show first
         }
 
-        // The sliders of the picked control, in a panel along the top.
+        // The sliders of the picked control, in a panel in the middle, where no control stands by default.
         var panel = UiSkin.Panel(ui, "SliderPanel", new Vector2(540, 196));
-        UiSkin.RectOf(panel).Place(new Vector2(0.5f, 1f), new Vector2(540, 196), new Vector2(20, -20), new Vector2(0.5f, 1f));
+        UiSkin.RectOf(panel).Place(new Vector2(0.5f, 0.5f), new Vector2(540, 196), new Vector2(0, 62), new Vector2(0.5f, 0.5f));
         var heading = UiSkin.Label(panel, "Heading", string.Empty, UiSkin.BodySize + 2, FontStyleBold: true, color: Palette.Primary);
         heading.Rect.Place(new Vector2(0.5f, 1f), new Vector2(500, 40), new Vector2(0, -12), new Vector2(0.5f, 1f));
         Caption(panel, "Transparency", -84);
@@ -102,8 +101,8 @@ internal static class ControlLayoutBuilder
 
         var hint = UiSkin.Rounded(ui, "Hint", Palette.PanelFill, 18);
         hint.RaycastTarget = false;
-        hint.Rect.Place(new Vector2(0.5f, 0f), new Vector2(380, 76), new Vector2(-10, 24), new Vector2(0.5f, 0f));
-        var text = UiSkin.Label(hint.GameObject, "Text", "Drag a control to move it. Pick one\nto set its size and transparency.", UiSkin.SmallSize, color: Palette.TextMuted);
+        hint.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(540, 64), new Vector2(0, -84), new Vector2(0.5f, 0.5f));
+        var text = UiSkin.Label(hint.GameObject, "Text", "Drag a control to move it. Pick one to set its\nsize and transparency.", UiSkin.SmallSize, color: Palette.TextMuted);
         text.Rect.Stretch(14, 6, 14, 6);
     }
 

@@ -10,7 +10,8 @@ namespace Busline.Game.Scenes;
 /// <summary>
 /// The driving controls of both careers' screens: the ten layout controls (pedals, steering buttons or wheel,
 /// gear selector, horn, camera, lights, indicators) where the player put them in the layout editor, the
-/// speedometer, the dashboard drawer with the rest of the dashboard buttons, and the key list.
+/// speedometer, the dashboard drawer with the rest of the dashboard buttons and the steering choice, and the
+/// key list.
 /// </summary>
 internal static class DrivingHud
 {
@@ -79,13 +80,9 @@ internal static class DrivingHud
         var hazard = IndicatorButton(plate, "HazardLights", Type.HazardLights, LampSource.Hazard);
         var rightIndicator = IndicatorButton(plate, "RightIndicator", Type.RightIndicator, LampSource.RightIndicator);
 
-        var switchToWheel = UiSkin.IconButton(hud, "WheelModeButton", Icon.SteeringWheel, ButtonStyle.Secondary, btns, 72);
-        UiSkin.RectOf(switchToWheel.GameObject).Place(new Vector2(0f, 0f), new Vector2(72, 72), new Vector2(24, 268), new Vector2(0f, 0f));
-        var switchToButtons = UiSkin.IconButton(hud, "ButtonModeButton", Icon.SteeringButtons, ButtonStyle.Secondary, strng, 72);
-        UiSkin.RectOf(switchToButtons.GameObject).Place(new Vector2(0f, 0f), new Vector2(72, 72), new Vector2(104, 268), new Vector2(0f, 0f));
-
         var (speed, gear, needle) = Speedometer(hud);
-        var drawer = DashboardDrawer.Build(hud, out var dash);
+        // The choice between the steering buttons and the wheel is in the dashboard drawer.
+        var drawer = DashboardDrawer.Build(hud, btns, strng, out var dash);
         var help = KeysHelp.Build();
         dash.Help?.OnClick.Add(() => help.SetActive(true));
 

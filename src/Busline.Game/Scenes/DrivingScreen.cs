@@ -70,10 +70,11 @@ internal static class DrivingScreen
     }
 
     /// <summary>
-    /// The driving controls (see <see cref="DrivingHud"/>): steering bottom-left (buttons, or the wheel after
-    /// <paramref name="btns"/>), pedals bottom-right, the speedometer bottom-centre, the camera, horn, lights and
-    /// dashboard buttons down the right edge, the indicators above the steering, all where the player's layout
-    /// puts them. Without horn operations the screen gets a horn of its own.
+    /// The driving controls (see <see cref="DrivingHud"/>): steering bottom-left (buttons, or the wheel beside
+    /// them after <paramref name="btns"/>, both offered in the dashboard drawer), pedals bottom-right, the
+    /// speedometer bottom-centre, the camera, horn, lights and dashboard buttons down the right edge, the
+    /// indicators in the middle of the top edge, all where the player's layout puts them. Without horn
+    /// operations the screen gets a horn of its own.
     /// </summary>
     public static DrivingControls Hud(GameObject ui, Action btns, Action strng, out GameObject buttons, out GameObject wheel,
         Action? camera = null, Action? hornDown = null, Action? hornUp = null)

@@ -166,7 +166,8 @@ internal static class BusLevelStage
     {
         var world = new GameObject("World");
         CityLighting.Apply();
-        var city = CityBuilder.Build(world, CityBuilder.DefaultSeed);
+        // The town is the same on every load: a restart or the next level keeps the one already built.
+        var city = CityBuilder.ForScenes(CityBuilder.DefaultSeed, [Core.SceneNames.GamePlayScene]);
         var player = PlayerBus.Create(city.LevelStarts[0].Position, MathUtil.FromEuler(0, city.LevelStarts[0].Heading, 0), Prefs.GetInt(Core.Keys.BusColor));
         var bus = player.Root;
         var traffic = CityTraffic.Build(city, world, bus.Transform);

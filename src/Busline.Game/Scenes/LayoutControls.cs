@@ -22,19 +22,25 @@ internal static class LayoutControls
 
     private const float S = ControlLayout.DefaultScale;
 
-    /// <summary>Object names, anchors (a screen corner), design sizes and centres (from the anchor), by index.</summary>
+    /// <summary>
+    /// Object names, anchors (a screen corner, or the middle of the top edge), design sizes and centres (from the
+    /// anchor), by index. The places keep to the edges and corners, clear of the road ahead, and no two overlap
+    /// (the layout editor shows all ten at once): the steering buttons in the bottom-left corner with the wheel
+    /// beside them, short of the speedometer; pedals and gear selector bottom-right; horn, camera and lights
+    /// down the right edge; the indicators in the middle of the top edge.
+    /// </summary>
     public static readonly (string Name, Vector2 Anchor, Vector2 Size, Vector2 Centre)[] Places =
     [
         ("AcceleratorPedal", new(1, 0), new(130, 196), new(-99, 122)),
         ("BrakePedal", new(1, 0), new(130, 150), new(-259, 99)),
-        ("LeftButton", new(0, 0), new(136, 136), new(92, 92)),
-        ("RightButton", new(0, 0), new(136, 136), new(248, 92)),
-        ("Wheel", new(0, 0), new(240, 240), new(150, 144)),
+        ("LeftButton", new(0, 0), new(120, 120), new(80, 80)),
+        ("RightButton", new(0, 0), new(120, 120), new(216, 80)),
+        ("Wheel", new(0, 0), new(220, 220), new(400, 126)),
         ("GearSelector", new(1, 0), new(96, 208), new(-388, 128)),
         ("HornButton", new(1, 1), new(80, 80), new(-64, -248)),
         ("CameraButton", new(1, 1), new(80, 80), new(-64, -156)),
         ("LightsButton", new(1, 1), new(80, 80), new(-64, -340)),
-        ("Indicators", new(0, 0), new(248, 88), new(320, 304)),
+        ("Indicators", new(0.5f, 1), new(248, 88), new(0, -60)),
     ];
 
     /// <summary>A layout control's frame under <paramref name="parent"/> (a full-screen element), and its face.</summary>

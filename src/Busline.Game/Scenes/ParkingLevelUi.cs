@@ -147,7 +147,7 @@ internal static class ParkingLevelUi
     {
         var banner = UiSkin.Rounded(ui, "CourseBanner", Palette.PanelFill, 18);
         banner.RaycastTarget = false;
-        banner.Rect.Place(new Vector2(0.5f, 1f), new Vector2(640, 104), new Vector2(0, -24), new Vector2(0.5f, 1f));
+        banner.Rect.Place(new Vector2(0.5f, 1f), new Vector2(640, 104), new Vector2(0, -120), new Vector2(0.5f, 1f)); // under the indicators
         UiSkin.Label(banner.GameObject, "Title", $"Course {course.Level}: {course.Name}", UiSkin.BodySize + 4, FontStyleBold: true, color: Palette.Primary)
             .Rect.Place(new Vector2(0.5f, 1f), new Vector2(600, 40), new Vector2(0, -12), new Vector2(0.5f, 1f));
         UiSkin.Label(banner.GameObject, "Task", course.Task, UiSkin.SmallSize + 2, color: Palette.TextLight)

@@ -267,7 +267,7 @@ public class DashboardButtonTests : IDisposable
     [Fact]
     public void EveryDashboardButtonKeepsACanvasGroupSoTheWheelNeverHidesIt()
     {
-        _host.Click(_host.Get("WheelModeButton"));
+        DrivingScreens.Steer(_host, wheel: true);
         Open();
         _host.Frames(3);
         foreach (var c in GameObject.FindObjectsOfType<UISteeringWheelController>())

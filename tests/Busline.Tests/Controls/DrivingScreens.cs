@@ -46,5 +46,13 @@ internal static class DrivingScreens
         return host;
     }
 
+    /// <summary>Picks the steering wheel (or the steering buttons) in the dashboard drawer, as a player does, and closes the drawer.</summary>
+    public static void Steer(HeadlessHost host, bool wheel)
+    {
+        host.Click(host.Get("Hud/DashboardButton"));
+        host.Click(host.Get(wheel ? "DashboardPanel/WheelModeButton" : "DashboardPanel/ButtonModeButton"));
+        host.Click(host.Get("DashboardPanel/CloseButton"));
+    }
+
     public static VehicleController PlayerBus() => GameObject.FindWithTag(Tags.Player)!.GetComponent<VehicleController>()!;
 }

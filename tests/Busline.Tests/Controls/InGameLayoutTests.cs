@@ -35,7 +35,7 @@ public class InGameLayoutTests
             Assert.Equal(new Vector3(S, S, S), c.Transform.LocalScale);
             Assert.Equal(Color.White, c.GetComponent<Image>()!.Color);
         }
-        Assert.Equal(new Vector2(150, 144), Place(controls[4]));
+        Assert.Equal(new Vector2(400, 126), Place(controls[4]));
         Assert.Equal(new Vector2(1280 - 99, 122), Place(controls[0]));
     }
 
@@ -127,7 +127,7 @@ public class InGameLayoutTests
             Assert.Equal(scale, controls[k].Transform.LocalScale);
             Assert.Equal(Color.White, controls[k].GetComponent<Image>()!.Color);
         }
-        Assert.Equal(new Vector2(92, 92), Place(controls[2]));
+        Assert.Equal(new Vector2(80, 80), Place(controls[2]));
     }
 
     [Theory]

@@ -18,7 +18,7 @@ public class SteeringWheelTests
         var bus = DrivingScreens.PlayerBus();
         Assert.False(VehicleSettings.UseSteeringWheel);
 
-        host.Click(host.Get("WheelModeButton"));
+        DrivingScreens.Steer(host, wheel: true);
         Assert.True(VehicleSettings.UseSteeringWheel);
         host.Frame();
         var wheel = host.Get("SteeringWheel/Wheel");
@@ -49,7 +49,7 @@ public class SteeringWheelTests
         Assert.Equal(0f, VehicleInput.SteeringWheelInput);
         Assert.Equal(IndicatorMode.Off, bus.Indicators);
 
-        host.Click(host.Get("ButtonModeButton"));
+        DrivingScreens.Steer(host, wheel: false);
         Assert.False(VehicleSettings.UseSteeringWheel);
     }
 }
@@ -64,7 +64,7 @@ public class SteeringWheelStepTests : IDisposable
     public SteeringWheelStepTests()
     {
         _host = DrivingScreens.Open(_dir, DrivingScreens.Parking);
-        _host.Click(_host.Get("WheelModeButton"));
+        DrivingScreens.Steer(_host, wheel: true);
         _host.Frame();
         var wheel = _host.Get("SteeringWheel/Wheel");
         _wheel = wheel.GetComponent<UISteeringWheelController>()!;
@@ -188,6 +188,6 @@ public class SteeringWheelStepTests : IDisposable
         // The centre is held in the canvas's units, so it is the wheel's centre at any window size.
         var wheel = _host.Get("SteeringWheel/Wheel").GetComponent<RectTransform>()!;
         Assert.Equal(wheel.Position / wheel.Canvas!.ScaleFactor, _wheel.steeringWheelCenter);
-        Assert.Equal(new Vector2(150, 144), _wheel.steeringWheelCenter);
+        Assert.Equal(new Vector2(400, 126), _wheel.steeringWheelCenter);
     }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Busline.Engine;
 using Busline.Tests.Support;
 
@@ -57,5 +58,98 @@ public class SceneTests
         SceneManager.LoadScene(0);
         host.Frame();
         Assert.Equal("start", host.SceneName);
+    }
+
+    /// <summary>
+    /// A kept tree lives through the loads of the scenes it names — no hooks again, its colliders still in
+    /// the physics world, part of the new scene — while the rest is built afresh; a builder that does not
+    /// take it back, or a load of any other scene, destroys it with its hooks.
+    /// </summary>
+    [Fact]
+    public void KeptTreesLiveThroughTheLoadsTheyNameAndGoWithAnyOther()
+    {
+        var journal = new List<string>();
+        var takeBack = true;
+        var builds = 0;
+        using var dir = new TempDir();
+        var game = new TestGame()
+            .Scene("town", () =>
+            {
+                var town = takeBack ? SceneManager.TakeKept("town") : null;
+                if (town is null)
+                {
+                    builds++;
+                    town = new GameObject("Town");
+                    town.AddComponent<Recorder>(r => { r.Journal = journal; r.Label = "town"; });
+                    new GameObject("Wall", town.Transform).AddComponent<BoxCollider>(c =>
+                    {
+                        c.Center = new Vector3(0, 1, 10);
+                        c.Size = new Vector3(4, 2, 1);
+                    });
+                    SceneManager.KeepAcrossLoads("town", town, ["town"]);
+                }
+                new GameObject("Bus").AddComponent<Recorder>(r => { r.Journal = journal; r.Label = "bus"; });
+            })
+            .Scene("menu", () => new GameObject("Menu"));
+        using var host = game.Start(dir);
+        host.Frame();
+        var first = host.Find("Town")!;
+        var bus = host.Find("Bus")!;
+        bool WallAhead() => Physics.Raycast(new Vector3(0, 1, 0), Vector3.UnitZ, out var hit, 50f) && hit.Collider.GameObject.Name == "Wall";
+        Assert.True(WallAhead());
+
+        for (var restart = 0; restart < 3; restart++)
+        {
+            journal.Clear();
+            host.LoadScene("town");
+            Assert.Same(first, host.Find("Town"));
+            Assert.NotSame(bus, host.Find("Bus"));
+            bus = host.Find("Bus")!;
+            Assert.Equal(1, builds);
+            Assert.DoesNotContain(journal, static j => j.StartsWith("town.", StringComparison.Ordinal) && !j.EndsWith("Update", StringComparison.Ordinal));
+            Assert.Contains("bus.OnDestroy", journal);
+            Assert.True(WallAhead(), "the kept wall is still in the physics world");
+            Assert.Contains(first, SceneManager.GetActiveScene().RootObjects());
+            Assert.Same(SceneManager.GetActiveScene(), first.Transform.Find("Wall")!.GameObject.Scene);
+            Assert.Single(host.Runtime.AllObjects, static o => o.Name == "Town");
+        }
+
+        // A builder that makes its own in place of the kept one: the old one goes, with its hooks.
+        takeBack = false;
+        journal.Clear();
+        host.LoadScene("town");
+        Assert.Equal(2, builds);
+        Assert.True(first.IsDestroyed);
+        Assert.Contains("town.OnDestroy", journal);
+        var second = host.Find("Town")!;
+        Assert.NotSame(first, second);
+        Assert.Single(host.Runtime.AllObjects, static o => o.Name == "Town");
+        Assert.Single(host.Runtime.AllObjects, static o => o.Name == "Wall");
+        Assert.True(WallAhead());
+
+        // Any other scene lets it go; coming back builds it again.
+        takeBack = true;
+        host.LoadScene("menu");
+        Assert.True(second.IsDestroyed);
+        Assert.DoesNotContain(host.Runtime.AllObjects, static o => o.Name is "Town" or "Wall");
+        Assert.False(WallAhead());
+        host.LoadScene("town");
+        Assert.Equal(3, builds);
+        Assert.True(WallAhead());
+        var objects = host.Runtime.AllObjects.Count;
+        host.LoadScene("town");
+        Assert.Equal(3, builds);
+        Assert.Equal(objects, host.Runtime.AllObjects.Count);
+    }
+
+    [Fact]
+    public void OnlyRootsCanBeKept()
+    {
+        using var dir = new TempDir();
+        using var host = new TestGame().Scene("only", () => { }).Start(dir);
+        var parent = new GameObject("Parent");
+        var child = new GameObject("Child", parent.Transform);
+        Assert.Throws<ArgumentException>(() => SceneManager.KeepAcrossLoads("child", child, ["only"]));
+        Assert.Null(SceneManager.TakeKept("nothing"));
     }
 }

@@ -548,10 +548,10 @@ public class ParkingNavigationTests
 
         Assert.True(p.Control.buttons!.ActiveSelf);
         Assert.False(p.Control.streeng!.ActiveSelf);
-        p.Host.Click("Hud/WheelModeButton");
+        Controls.DrivingScreens.Steer(p.Host, wheel: true);
         Assert.False(p.Control.buttons.ActiveSelf);
         Assert.True(p.Control.streeng.ActiveSelf);
-        p.Host.Click("Hud/ButtonModeButton");
+        Controls.DrivingScreens.Steer(p.Host, wheel: false);
         Assert.True(p.Control.buttons.ActiveSelf);
     }
 }
