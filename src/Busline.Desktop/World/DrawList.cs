@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Busline.Engine;
 using EngineMesh = Busline.Engine.Mesh;
@@ -54,6 +55,12 @@ internal sealed class DrawList
 
     public int CulledByDistance { get; private set; }
 
+    /// <summary>
+    /// Stands for the shadow casters of this frame and where they are: it changes when a caster moves,
+    /// changes its mesh, comes or goes, so a shadow map of the same casters can be kept.
+    /// </summary>
+    public long CasterSignature { get; private set; }
+
     public int CulledByFrustum { get; private set; }
 
     /// <summary>Solid items, in the order they are drawn (after <see cref="Sort"/>).</summary>
@@ -87,6 +94,7 @@ internal sealed class DrawList
         _casterCount = 0;
         var culledDistance = 0;
         var culledFrustum = 0;
+        var signature = 17L;
         var maxSq = drawDistance * drawDistance;
         var renderers = world.Renderers;
         for (var i = 0; i < renderers.Count; i++)
@@ -127,6 +135,10 @@ internal sealed class DrawList
                 continue;
             }
             var mesh = r.Mesh!;
+            if (caster)
+            {
+                signature = CasterStep(signature, r, mesh);
+            }
             var model = r.Transform.LocalToWorld;
             var normal = Matrix4x4.Identity;
             if (inView && Matrix4x4.Invert(model, out var inverse))
@@ -183,7 +195,12 @@ internal sealed class DrawList
         }
         CulledByDistance = culledDistance;
         CulledByFrustum = culledFrustum;
+        CasterSignature = signature;
     }
+
+    /// <summary>One caster's part of <see cref="CasterSignature"/>: which renderer, its mesh and how often it has moved.</summary>
+    internal static long CasterStep(long signature, MeshRenderer r, EngineMesh mesh)
+        => (signature * 1_000_003L) ^ HashCode.Combine(RuntimeHelpers.GetHashCode(r), r.Transform.Version, RuntimeHelpers.GetHashCode(mesh), mesh.Version);
 
     /// <summary>
     /// Orders the main pass: solid surfaces that take shadows first, then near to far (grouped by material

@@ -11,7 +11,9 @@ internal readonly record struct ShadowMapView(Matrix4x4 ViewProj, float TexelWor
 /// <summary>
 /// The sun's shadow map: a depth texture drawn from the sun over the part of the view within the shadow
 /// distance, filled with the draw list's casters. At "High" the map is drawn after the picture, for the
-/// next frame (<see cref="DrawnLate"/>).
+/// next frame (<see cref="DrawnLate"/>). It is drawn again only when what it shows has changed, and at
+/// "High" at most every other frame (<see cref="RefreshDue"/>); until then the picture reads the map it
+/// holds, through the view that map was drawn with.
 /// </summary>
 internal sealed class ShadowPass
 {
@@ -19,8 +21,10 @@ internal sealed class ShadowPass
     private uint _depth;
     private int _size;
     private bool _broken;
-    private bool _lateValid;
-    private ShadowMapView _late;
+    private bool _keptValid;
+    private ShadowMapView _kept;
+    private long _keptCasters;
+    private int _age;
 
     /// <summary>Whether the driver lets the map compare depths as it is read (one filtered lookup for four texels).</summary>
     public bool CompareSupported { get; private set; }
@@ -36,6 +40,20 @@ internal sealed class ShadowPass
     /// before makes a software rasteriser wait for it to finish. Shadows then trail their casters by a frame.
     /// </summary>
     public static bool DrawnLate(QualityLevel quality) => quality.Shadows == ShadowQuality.Low;
+
+    /// <summary>
+    /// The fewest frames between two drawings of the map: every other frame at "High" (a moving caster's
+    /// shadow trails it by one or two frames), every frame at the top levels.
+    /// </summary>
+    public static int RefreshInterval(QualityLevel quality) => quality.Shadows == ShadowQuality.Low ? 2 : 1;
+
+    /// <summary>
+    /// Whether the map is drawn again: when there is none yet, or when what it shows has changed (the sun's
+    /// box moved, or a caster moved, came or went) and <paramref name="interval"/> frames have passed since it
+    /// was drawn. A map of nothing that changed would come out the same, so it is kept however old it is.
+    /// </summary>
+    public static bool RefreshDue(bool haveMap, int framesSinceDrawn, int interval, bool viewMoved, bool castersChanged)
+        => !haveMap || ((viewMoved || castersChanged) && framesSinceDrawn >= interval);
 
     /// <summary>Looks for the driver's depth comparison (the window's context must exist).</summary>
     public void Load() => CompareSupported = DepthCompare.Load();
@@ -81,7 +99,7 @@ internal sealed class ShadowPass
         }
         _fbo = fbo;
         _depth = depth;
-        _lateValid = false;
+        _keptValid = false;
         _size = size;
         return true;
     }
@@ -109,21 +127,34 @@ internal sealed class ShadowPass
         return new ShadowMapView(view * Camera.Orthographic(radius, radius, -depthRange, depthRange), texelWorld, depthRange);
     }
 
-    /// <summary>The map drawn at the end of the last frame, when there is one.</summary>
-    public bool TryLastFrames(out ShadowMapView view)
+    /// <summary>The view the map now holds was drawn with, when it holds one.</summary>
+    public bool TryKept(out ShadowMapView view)
     {
-        view = _late;
-        return _lateValid;
+        view = _kept;
+        return _keptValid;
     }
 
-    /// <summary>Notes whether the map now holds a picture for the next frame (drawn late) or not.</summary>
-    public void KeepForNextFrame(ShadowMapView? view)
+    /// <summary>Whether the map is drawn again this frame for <paramref name="view"/> and casters of <paramref name="casters"/> (<see cref="RefreshDue"/>).</summary>
+    public bool Due(in ShadowMapView view, long casters, int interval)
+        => RefreshDue(_keptValid, _age, interval, !_keptValid || view != _kept, casters != _keptCasters);
+
+    /// <summary>Notes that the map was just drawn for <paramref name="view"/> and casters of <paramref name="casters"/>.</summary>
+    public void Kept(in ShadowMapView view, long casters)
     {
-        _lateValid = view is not null;
-        if (view is { } v)
+        _kept = view;
+        _keptCasters = casters;
+        _keptValid = true;
+        _age = 0;
+    }
+
+    /// <summary>Ends a frame: with no shadows drawn, whatever the map holds is out of date from now on.</summary>
+    public void EndFrame(bool shadows)
+    {
+        if (!shadows)
         {
-            _late = v;
+            _keptValid = false;
         }
+        _age = Math.Min(_age + 1, 1 << 20);
     }
 
     /// <summary>Draws the casters into the map; the number of draw calls.</summary>
@@ -173,7 +204,7 @@ internal sealed class ShadowPass
         _depth = 0;
         _size = 0;
         _broken = false;
-        _lateValid = false;
+        _keptValid = false;
     }
 
     /// <summary>

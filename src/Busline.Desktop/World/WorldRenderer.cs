@@ -18,7 +18,8 @@ namespace Busline.Desktop.World;
 /// <para>A frame is a few passes, each owned by a part: the draw list (<see cref="DrawList"/>: what is near
 /// enough and in view, and what throws shadows), the shadow map (<see cref="ShadowPass"/>), the picture
 /// (<see cref="MainPass"/>: solid surfaces, the sky, see-through surfaces) drawn into the window or into the
-/// picture that <see cref="PostProcess"/> smooths, and at "High" the shadow map again, for the next frame. The
+/// picture that <see cref="PostProcess"/> smooths, and at "High" the shadow map again, for the next frames. The
+/// shadow map is only drawn again when what it shows has changed (<see cref="ShadowPass.RefreshDue"/>). The
 /// GLSL programs are <see cref="WorldPrograms"/>; the GPU copies of meshes and textures are <see cref="GpuCache"/>.</para>
 /// <para>The engine's world is left-handed (x right, y up, z forward). Its projection maps that straight onto
 /// OpenGL's clip space (x right, y up, depth increasing away from the camera), so nothing is mirrored; the
@@ -98,17 +99,24 @@ internal sealed class WorldRenderer : IDisposable
         // Pass 1: what is drawn, and what throws shadows.
         _list.Collect(world, camPos, drawDistance, quality.LodBias, shadows, _cache, camera.CullingMask);
 
-        // Pass 2: the shadow map, unless the one drawn at the end of the last frame is read.
+        // Pass 2: the shadow map, unless the one it holds still shows this frame's shadows, or (at "High") it
+        // is drawn at the end of the frame.
         var shadowDraws = 0;
         var drawnLate = shadows && ShadowPass.DrawnLate(quality);
+        var interval = ShadowPass.RefreshInterval(quality);
         var mapRead = shadowView;
-        if (drawnLate && _shadows.TryLastFrames(out var lastFrames))
+        if (shadows)
         {
-            mapRead = lastFrames;
-        }
-        else if (shadows)
-        {
-            shadowDraws = _shadows.Draw(_list, _programs, shadowView);
+            var kept = _shadows.TryKept(out var keptView);
+            if (kept && (drawnLate || !_shadows.Due(shadowView, _list.CasterSignature, interval)))
+            {
+                mapRead = keptView;
+            }
+            else
+            {
+                shadowDraws = _shadows.Draw(_list, _programs, shadowView);
+                _shadows.Kept(shadowView, _list.CasterSignature);
+            }
         }
 
         // Pass 3: the picture, into the window or into the picture that is smoothed.
@@ -123,16 +131,13 @@ internal sealed class WorldRenderer : IDisposable
         // Pass 4: edge smoothing onto the window.
         _post.End(target, _programs, width, height);
 
-        // Pass 5 ("High"): the shadow map for the next frame.
-        if (drawnLate)
+        // Pass 5 ("High"): the shadow map for the next frames, when it is due.
+        if (drawnLate && _shadows.Due(shadowView, _list.CasterSignature, interval))
         {
             shadowDraws = _shadows.Draw(_list, _programs, shadowView);
-            _shadows.KeepForNextFrame(shadowView);
+            _shadows.Kept(shadowView, _list.CasterSignature);
         }
-        else
-        {
-            _shadows.KeepForNextFrame(null);
-        }
+        _shadows.EndFrame(shadows);
 
         LastFrame = new FrameStats(world.Renderers.Count, _list.Count, draws, shadowDraws, _list.CulledByDistance, _list.CulledByFrustum, _list.Triangles, _list.CasterTriangles);
         _cache.EndFrame();
