@@ -178,8 +178,8 @@ internal static class Headless
     /// is the whole frame that tears the old scene down and builds the new one, median over
     /// <paramref name="restarts"/> restarts (the first restart of a run included). Then the level is left for
     /// the main menu and loaded again, <paramref name="restarts"/> times more; what the run holds (managed
-    /// heap after a full collection, live objects) is taken after the first restart and after the last trip,
-    /// so a restart or a trip that leaks shows as growth.
+    /// heap after a full collection, live objects) is taken after the first restart and a first trip, and
+    /// after the last trip, so a restart or a trip that leaks shows as growth.
     /// </summary>
     public static RestartRun Restart(string dataDir, string scene, int restarts)
     {
@@ -199,6 +199,12 @@ internal static class Headless
             host.Frames(10);
             if (i == 0)
             {
+                // What the run holds from here on is its steady state: one trip through the menu first, so
+                // that what the menu makes once per run is not counted as growth.
+                host.LoadScene(SceneNames.MainMenu);
+                host.Frames(10);
+                host.LoadScene(scene);
+                host.Frames(10);
                 heapAfterFirst = GC.GetTotalMemory(forceFullCollection: true);
                 objectsAfterFirst = host.Runtime.AllObjects.Count;
             }
