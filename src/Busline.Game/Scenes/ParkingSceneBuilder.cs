@@ -127,23 +127,28 @@ internal static class ParkingSceneBuilder
                 c.Center = new Vector3(0f, -1f, 0f);
             });
 
-            var courses = CourseFile.LoadAll(CourseFile.DirectoryIn(Application.AssetsPath));
-            var built = ParkingCourses.Build(world, courses);
-
-            var player = PlayerBus.Create(DefaultStart, Quaternion.Identity, 0);
-            player.Body.IsKinematic = false; // a parking course starts at once
-
             var top = new GameObject("TopCamera");
             top.AddComponent<Camera>(c =>
             {
                 c.FieldOfView = 30;
                 c.Far = 400;
                 c.Depth = 1;
+                c.CullingMask = Minimap.WorldLayers; // with the props' symbols, which only this view draws
             });
+            var courses = CourseFile.LoadAll(CourseFile.DirectoryIn(Application.AssetsPath));
+            var built = ParkingCourses.Build(world, courses, top.Transform);
+
+            var player = PlayerBus.Create(DefaultStart, Quaternion.Identity, 0);
+            player.Body.IsKinematic = false; // a parking course starts at once
+
             top.AddComponent<TopDownCamera>(t => t.Target = player.Root.Transform);
             var vehicle = player.Vehicle;
             var views = DrivingCameras.Build(player.Root.Transform, null, top, () => vehicle.CurrentGear < 0, chaseDistance: 17f, chaseHeight: 8.5f, fourthSecond: true);
             var chase = views.Chase;
+            foreach (var view in (GameObject[])[views.Chase, views.Cockpit, views.High])
+            {
+                view.GetComponent<Camera>()!.CullingMask &= TopViewMark.OtherViews;
+            }
 
             return new Result
             {
