@@ -22,6 +22,11 @@ public sealed class Transform
     private Matrix4x4 _world = Matrix4x4.Identity;
     private bool _dirty = true;
 
+    // The physics world with a collider or body on this object: told when it moves, so that the world looks
+    // at what moved rather than at every collider of the scene.
+    internal PhysicsWorld? PhysicsWatch;
+    internal bool PhysicsQueued;
+
     internal Transform(GameObject owner) => GameObject = owner;
 
     public GameObject GameObject { get; }
@@ -38,6 +43,9 @@ public sealed class Transform
 
     /// <summary>Bumped whenever this transform or a parent moves; renderers and physics use it to skip work.</summary>
     public int Version { get; private set; }
+
+    /// <summary>Counts changes to this transform's own place, turn, scale or parent (not its parents' moves).</summary>
+    internal int LocalVersion { get; private set; }
 
     public Transform Root
     {
@@ -266,6 +274,7 @@ public sealed class Transform
 
     private void MarkDirty()
     {
+        LocalVersion++;
         PhysicsChanges.Note();
         MarkTreeDirty();
     }
@@ -274,6 +283,11 @@ public sealed class Transform
     {
         _dirty = true;
         Version++;
+        if (PhysicsWatch is { } world && !PhysicsQueued)
+        {
+            PhysicsQueued = true;
+            world.Moved(this);
+        }
         foreach (var child in _children)
         {
             child.MarkTreeDirty();

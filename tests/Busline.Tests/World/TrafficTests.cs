@@ -42,7 +42,7 @@ public class BezierPathTests
     public void EachFrameCoversTheChordDistanceOnShortAndLongSegmentsAlike()
     {
         using var dir = new TempDir();
-        var (host, mover, _) = Loop(dir, Uneven, speed: 12f);
+        var (host, mover, path) = Loop(dir, Uneven, speed: 12f);
         using (host)
         {
             host.Frame(); // Start puts the car on the path
@@ -50,10 +50,13 @@ public class BezierPathTests
             var before = mover.Transform.Position;
             var shortest = float.MaxValue;
             var longest = 0f;
+            var offCurve = 0f;
             for (var f = 0; f < 60 * 25; f++) // more than once round
             {
                 host.Frame();
                 var now = mover.Transform.Position;
+                // On the curve itself, as worked out from the waypoints afresh, wherever the search ended.
+                offCurve = MathF.Max(offCurve, Vector3.Distance(now, BezierPath.Point(path.waypoints, mover.time, 2f)));
                 var d = Vector3.Distance(before, now);
                 shortest = MathF.Min(shortest, d);
                 longest = MathF.Max(longest, d);
@@ -62,6 +65,7 @@ public class BezierPathTests
             // Fourteen halvings place the car to 1/16384 of a segment: a few millimetres on the 100 m side.
             Assert.InRange(shortest, step * 0.96f, step * 1.04f);
             Assert.InRange(longest, step * 0.96f, step * 1.04f);
+            Assert.True(offCurve < 1e-3f, $"the car left the curve by {offCurve} m");
             Assert.True(mover.time < Uneven.Length, "the parameter stays within one lap");
         }
     }
@@ -261,6 +265,79 @@ public class TrafficSceneTests
                 Assert.True(Vector3.Distance(loop.Points[i], loop.Points[(i + 1) % loop.Points.Length]) <= 25f);
                 Assert.InRange(loop.Pace[i], TrafficPlan.TurnPace, TrafficPlan.MainPace);
             }
+        }
+    }
+}
+
+public class TrafficDirectorTests
+{
+    /// <summary>Cars standing where <paramref name="cars"/> says, facing along their headings, under one director.</summary>
+    private static (HeadlessHost Host, TrafficDirector Director, TrafficPace[] Cars) Street(TempDir dir, (Vector3 At, Vector3 Facing)[] cars)
+    {
+        TrafficDirector? director = null;
+        var paces = new List<TrafficPace>();
+        var host = new TestGame().Scene("Street", () =>
+        {
+            director = new GameObject("Traffic").AddComponent<TrafficDirector>();
+            foreach (var (at, facing) in cars)
+            {
+                var car = new GameObject("Car");
+                car.Transform.Position = at;
+                car.Transform.Rotation = MathUtil.LookRotation(facing, Vector3.UnitY);
+                var pace = car.AddComponent<TrafficPace>();
+                director.Add(pace);
+                paces.Add(pace);
+            }
+        }).Start(dir);
+        host.Frame();
+        return (host, director!, paces.ToArray());
+    }
+
+    [Theory]
+    [InlineData(0.5f, 0.5f)]
+    [InlineData(-0.1f, 15.9f)] // the car in front stands in the next square of the grid
+    [InlineData(15.95f, -16.05f)]
+    [InlineData(-1000.3f, 999.7f)]
+    public void ACarSeesTheNearestCarInItsLaneAheadWhereverItStands(float x, float z)
+    {
+        using var dir = new TempDir();
+        var origin = new Vector3(x, 0f, z);
+        var (host, director, cars) = Street(dir,
+        [
+            (origin, Vector3.UnitX),
+            (origin + new Vector3(10f, 0f, 0.5f), Vector3.UnitX),  // ahead in the lane
+            (origin + new Vector3(6f, 0f, 4f), Vector3.UnitX),     // alongside, in the next lane
+            (origin + new Vector3(14f, 0f, -1f), Vector3.UnitX),   // further ahead
+            (origin + new Vector3(-5f, 0f, 0f), Vector3.UnitX),    // behind
+        ]);
+        using (host)
+        {
+            Assert.Equal(10f, director.GapAhead(cars[0]), 0.01f);
+            Assert.Equal(float.PositiveInfinity, director.GapAhead(cars[3]));
+            Assert.Equal(5f, director.GapAhead(cars[4]), 0.01f);
+            Assert.Equal(float.PositiveInfinity, director.GapAhead(cars[2]));
+        }
+    }
+
+    [Fact]
+    public void NoseToNoseTheOlderCarGoesFirstAndAHiddenCarIsNotInTheWay()
+    {
+        using var dir = new TempDir();
+        var (host, director, cars) = Street(dir,
+        [
+            (new Vector3(0f, 0f, 0f), Vector3.UnitX),
+            (new Vector3(8f, 0f, 0f), -Vector3.UnitX),
+            (new Vector3(30f, 0f, 0f), Vector3.UnitX),
+            (new Vector3(38f, 0f, 0f), Vector3.UnitX),
+        ]);
+        using (host)
+        {
+            Assert.Equal(float.PositiveInfinity, director.GapAhead(cars[0]));
+            Assert.Equal(8f, director.GapAhead(cars[1]), 0.01f);
+            Assert.Equal(8f, director.GapAhead(cars[2]), 0.01f);
+            cars[3].GameObject.SetActive(false);
+            host.Frame();
+            Assert.Equal(float.PositiveInfinity, director.GapAhead(cars[2]));
         }
     }
 }

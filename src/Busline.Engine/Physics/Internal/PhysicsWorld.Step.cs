@@ -9,7 +9,10 @@ internal sealed partial class PhysicsWorld
     /// <summary>The <see cref="PhysicsChanges.Count"/> the last <see cref="Refresh()"/> caught up with (none yet).</summary>
     private long _caughtUpWith = -1;
 
-    /// <summary>Brings every body in line with the transforms and settings the game changed since the last look.</summary>
+    /// <summary>
+    /// Brings every body in line with the transforms and settings the game changed since the last look. Only
+    /// what was reported moved or changed is looked at (a scene has thousands of colliders that stand still).
+    /// </summary>
     public void Refresh()
     {
         var changes = PhysicsChanges.Count;
@@ -17,36 +20,31 @@ internal sealed partial class PhysicsWorld
         {
             return;
         }
-        for (var i = 0; i < _colliders.Count; i++)
+        // Handling one may report more (a collider given a fresh shape): the lists are read until they end.
+        for (var i = 0; i < _changed.Count; i++)
         {
-            var c = _colliders[i];
-            if (c.Shape is null)
+            var c = _changed[i];
+            c.Queued = false;
+            if (c.World == this)
             {
-                Attach(c, FindOwner(c));
-                continue;
-            }
-            var moved = c.Transform.Version != c.SyncedVersion;
-            if (!moved && !c.Dirty)
-            {
-                continue;
-            }
-            // A moved collider may have been put under another body (or taken out from under one).
-            var nearest = moved ? FindOwner(c) : c.Owner;
-            if (nearest != c.Owner)
-            {
-                Detach(c);
-                Attach(c, nearest);
-                continue;
-            }
-            if (c.Owner is { } owner)
-            {
-                owner.Dirty = true;
-            }
-            else
-            {
-                UpdateStatic(c);
+                Check(c);
             }
         }
+        _changed.Clear();
+        for (var i = 0; i < _moved.Count; i++)
+        {
+            var t = _moved[i];
+            t.PhysicsQueued = false;
+            var components = t.GameObject.Components;
+            for (var k = 0; k < components.Count; k++)
+            {
+                if (components[k] is Collider { World: var world } c && world == this)
+                {
+                    Check(c);
+                }
+            }
+        }
+        _moved.Clear();
         for (var i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
@@ -57,6 +55,41 @@ internal sealed partial class PhysicsWorld
         }
         // Changes made while looking (a body marked for rebuilding) moved the count on: the next look sees them.
         _caughtUpWith = changes;
+    }
+
+    /// <summary>Brings one collider in line with its transform: a new owner, its body marked for rebuilding, or a static one moved.</summary>
+    private void Check(Collider c)
+    {
+        if (c.Shape is null)
+        {
+            Attach(c, FindOwner(c));
+            return;
+        }
+        var moved = c.Transform.Version != c.SyncedVersion;
+        if (!moved && !c.Dirty)
+        {
+            return;
+        }
+        if (!c.Dirty && c.Owner is { } carrier && PoseOnBody(c, carrier.Transform) == c.PoseVersion)
+        {
+            return; // it only went where its body went: bringing the body along brings it too
+        }
+        // A moved collider may have been put under another body (or taken out from under one).
+        var nearest = moved ? FindOwner(c) : c.Owner;
+        if (nearest != c.Owner)
+        {
+            Detach(c);
+            Attach(c, nearest);
+            return;
+        }
+        if (c.Owner is { } owner)
+        {
+            owner.Dirty = true;
+        }
+        else
+        {
+            UpdateStatic(c);
+        }
     }
 
     /// <summary>Brings one body in line with its transform and colliders.</summary>
@@ -93,11 +126,20 @@ internal sealed partial class PhysicsWorld
         c.Dirty = false;
     }
 
-    /// <summary>Re-places a body's shapes, works out its centre of mass and inertia, and puts it where its transform is.</summary>
+    /// <summary>
+    /// Re-places a body's shapes, works out its centre of mass and inertia, and puts it where its transform
+    /// is; a body that was only moved (its colliders as they were on it) is just moved.
+    /// </summary>
     private void Rebuild(Rigidbody rb)
     {
         rb.HasPoses = false; // moved by the game: nothing to smooth from
         var t = rb.Transform;
+        if (!rb.Dirty && OnlyMoved(rb))
+        {
+            Move(rb);
+            return;
+        }
+        rb.ScaleAtRebuild = t.LossyScale;
         var body = rb.Body!;
         var position = t.Position;
         var rotation = t.Rotation;
@@ -106,6 +148,7 @@ internal sealed partial class PhysicsWorld
         for (var i = 0; i < colliders.Count; i++)
         {
             Place(colliders[i], frameInverse, Vector3.Zero);
+            colliders[i].PoseVersion = PoseOnBody(colliders[i], t);
         }
 
         Vector3 com;
@@ -174,6 +217,55 @@ internal sealed partial class PhysicsWorld
         }
         rb.SyncedVersion = t.Version;
         rb.Dirty = false;
+    }
+
+    /// <summary>Whether the body's colliders sit on it as they did when its shapes were last placed (same sizes, same scale).</summary>
+    private static bool OnlyMoved(Rigidbody rb)
+    {
+        var t = rb.Transform;
+        if (t.LossyScale != rb.ScaleAtRebuild)
+        {
+            return false;
+        }
+        var colliders = rb.Colliders;
+        for (var i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c.Dirty || PoseOnBody(c, t) != c.PoseVersion)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Puts a body whose shapes stay as they are where its transform is (a kinematic car driven along its road).</summary>
+    private void Move(Rigidbody rb)
+    {
+        var t = rb.Transform;
+        var body = rb.Body!;
+        var rotation = t.Rotation;
+        var bodyPosition = (t.Position + Vector3.Transform(rb.ComOffset, rotation)).ToJ();
+        if (body.Position != bodyPosition)
+        {
+            body.Position = bodyPosition;
+        }
+        var orientation = rotation.ToJ();
+        var current = body.Orientation;
+        if (current.X != orientation.X || current.Y != orientation.Y || current.Z != orientation.Z || current.W != orientation.W)
+        {
+            body.Orientation = orientation;
+        }
+        var tree = _world.DynamicTree;
+        var colliders = rb.Colliders;
+        for (var i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            c.Shape!.UpdateWorldBoundingBox();
+            tree.Update(c.Shape);
+            c.SyncedVersion = c.Transform.Version;
+        }
+        rb.SyncedVersion = t.Version;
     }
 
     private static bool IsUsableInertia(in JSymmetricMatrix m)
