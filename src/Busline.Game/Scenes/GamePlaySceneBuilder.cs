@@ -156,7 +156,8 @@ internal static class BusLevelStage
             {
                 return $"{layout.Name}. A short drive: call at the {Count(layout.Stops.Count, "stop")} the arrows show, then {end}.";
             }
-            return $"{layout.Name}. Pick up {Count(group * pickups, "passenger")} at {Count(pickups, "stop")}, let {Count(dropoffs, "rider")} off on the way, then {end}.";
+            var race = layout.IsRace ? " A rival bus drives the same route: race it to the depot!" : string.Empty;
+            return $"{layout.Name}. Pick up {Count(group * pickups, "passenger")} at {Count(pickups, "stop")}, let {Count(dropoffs, "rider")} off on the way, then {end}.{race}";
         }
 
         private static string Count(int n, string what)
@@ -173,6 +174,8 @@ internal static class BusLevelStage
         var bus = player.Root;
         var traffic = CityTraffic.Build(city, world, bus.Transform);
         CityWalkers.Build(city, world);
+        LevelCrossing.Build(city, world);
+        DepotGate.Build(city, world);
         bus.AddComponent<trigger>();
         var body = player.BodyMaterial;
         var paints = new Texture2D?[BusPaints.Count];
