@@ -52,10 +52,7 @@ internal static class BusLevelFuelUi
         foreach (var dialog in new[] { tank.waringLst, tank.filDai, tank.oilDia, tank.oilWar, tank.inter, tank.failDial })
         {
             dialog!.Transform.SetSiblingIndex(screen.PauseDialog.Transform.GetSiblingIndex());
-            if ((dialog.Transform.Find("Panel/Fill") ?? dialog.Transform.Find("Fill"))?.GameObject.GetComponent<Image>() is { } fill)
-            {
-                fill.Color = fill.Color with { A = 1f };
-            }
+            BusLevelUi.Solid(dialog);
         }
         return tank;
     }

@@ -100,6 +100,11 @@ internal static class BusLevelUi
             ("HomeButton", "Home", Icon.Home, ButtonStyle.Secondary, control.home));
         failRow[2].GetComponent<Button>()!.BackKey = true; // Escape after a failed level: back to the route list
 
+        // Solid, as the fuel dialogs are: a fuel dialog left open under one of them never shows through.
+        Solid(pause);
+        Solid(complete);
+        Solid(fail);
+
         var adLoading = DrivingScreen.WaitOverlay(ui);
 
         var loading = LoadingPanel.Build(ui, "Loading…", seconds: 2f);
@@ -127,6 +132,15 @@ internal static class BusLevelUi
             HealthFill = healthFill,
             Hurt = hurt,
         };
+    }
+
+    /// <summary>Makes a dialog's panel opaque, so whatever dialog lies under it does not show through.</summary>
+    public static void Solid(GameObject dialog)
+    {
+        if ((dialog.Transform.Find("Panel/Fill") ?? dialog.Transform.Find("Fill"))?.GameObject.GetComponent<Image>() is { } fill)
+        {
+            fill.Color = fill.Color with { A = 1f };
+        }
     }
 
     /// <summary>The dashboard's door button: pressed while driving, the door of the stop ahead opens as the bus draws up.</summary>

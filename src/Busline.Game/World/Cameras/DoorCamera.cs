@@ -35,11 +35,11 @@ public sealed class DoorCamera : Behaviour
     public Vector3 Offset { get; set; } = new(9f, 3.6f, 10f);
 
     /// <summary>
-    /// The next places tried, in the bus's space: high over the pavement ahead of the bus, looking back and
-    /// down at the door and the shelter beside it; above the pavement behind the bus; low over the kerb's edge
-    /// ahead, looking back along the pavement.
+    /// The next places tried, in the bus's space: low over the kerb's edge ahead of the bus and behind it,
+    /// looking along the pavement under shelter roofs and awnings at the door; then higher, above the pavement
+    /// behind and ahead, looking down at the door and the shelter beside it.
     /// </summary>
-    public Vector3[] AlongTheKerb { get; set; } = [new(5f, 7f, 15f), new(5.5f, 7f, -9f), new(3.2f, 3.3f, 16f), new(3.4f, 4.2f, -14f), new(3f, 9f, 21f), new(3f, 9f, -15f)];
+    public Vector3[] AlongTheKerb { get; set; } = [new(3.2f, 3.3f, 16f), new(3.4f, 4.2f, -14f), new(5.5f, 7f, -9f), new(5f, 7f, 15f), new(3f, 9f, 21f), new(3f, 9f, -15f)];
 
     /// <summary>
     /// How far below the door the view is aimed, metres: the door and the passengers sit above the middle of
