@@ -12,7 +12,7 @@ internal sealed record SceneRun(double BuildMs, double HostStartMs, double Frame
 
 /// <summary>One run of a level being played: simulated 60 fps frames as fast as the machine goes.</summary>
 internal sealed record PlayRun(double FramesPerSecond, double CpuMedianMs, double CpuP99Ms, double BytesPerFrame, long BytesTotal, int AllocatingFrames,
-    long LargestFrameBytes, int Gen0Collections, double TravelMetres, string SceneAtEnd);
+    long LargestFrameBytes, int Gen0Collections, double TravelMetres, string SceneAtEnd, long JitCompilations);
 
 /// <summary>
 /// Restarts of a level within one run: the frame that loads it again (median, first), the load coming back
@@ -129,6 +129,7 @@ internal static class Headless
         var from = player.Transform.Position;
         var gen0 = GC.CollectionCount(0);
         var allocated = GC.GetAllocatedBytesForCurrentThread();
+        var jitted = System.Runtime.JitInfo.GetCompiledMethodCount();
         for (var i = 0; i < frames; i++)
         {
             var a0 = GC.GetAllocatedBytesForCurrentThread();
@@ -138,11 +139,38 @@ internal static class Headless
             frameBytes[i] = GC.GetAllocatedBytesForCurrentThread() - a0;
         }
         var bytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        jitted = System.Runtime.JitInfo.GetCompiledMethodCount() - jitted;
         gen0 = GC.CollectionCount(0) - gen0;
         var travel = Vector3.Distance(from, player.Transform.Position);
         var ms = times.Select(static t => t * 1000.0 / Stopwatch.Frequency).ToArray();
         return (new PlayRun(frames / (ms.Sum() / 1000.0), Stats.Median(ms), Stats.Percentile(ms, 0.99), (double)bytes / frames, bytes,
-            frameBytes.Count(static b => b > 0), frameBytes.Max(), gen0, travel, host.SceneName), null);
+            frameBytes.Count(static b => b > 0), frameBytes.Max(), gen0, travel, host.SceneName, jitted), null);
+    }
+
+    /// <summary>Most uncounted runs before the measured ones, however busy the JIT still is.</summary>
+    public const int MaxWarmUps = 12;
+
+    /// <summary>
+    /// Plays <paramref name="level"/> uncounted until the JIT compiles nothing more while its frames are
+    /// played (or <see cref="MaxWarmUps"/> runs): tiered compilation recompiles a method in the background
+    /// once it has been called often, so the first runs of a busy level measure the JIT rather than the game.
+    /// The reason the level cannot be played, if any, and the number of runs it took.
+    /// </summary>
+    public static (string? Skipped, int Runs) WarmUp(string dataDir, PlayCase level, int warmup, int frames)
+    {
+        for (var run = 1; run <= MaxWarmUps; run++)
+        {
+            var (played, skipped) = Play(dataDir, level, warmup, frames);
+            if (skipped is not null)
+            {
+                return (skipped, run);
+            }
+            if (played!.JitCompilations == 0 && run > 1)
+            {
+                return (null, run);
+            }
+        }
+        return (null, MaxWarmUps);
     }
 
     /// <summary>
@@ -150,8 +178,8 @@ internal static class Headless
     /// is the whole frame that tears the old scene down and builds the new one, median over
     /// <paramref name="restarts"/> restarts (the first restart of a run included). Then the level is left for
     /// the main menu and loaded again, <paramref name="restarts"/> times more; what the run holds (managed
-    /// heap after a full collection, live objects) is taken after the first restart and after the last trip,
-    /// so a restart or a trip that leaks shows as growth.
+    /// heap after a full collection, live objects) is taken after the first restart and a first trip, and
+    /// after the last trip, so a restart or a trip that leaks shows as growth.
     /// </summary>
     public static RestartRun Restart(string dataDir, string scene, int restarts)
     {
@@ -171,6 +199,12 @@ internal static class Headless
             host.Frames(10);
             if (i == 0)
             {
+                // What the run holds from here on is its steady state: one trip through the menu first, so
+                // that what the menu makes once per run is not counted as growth.
+                host.LoadScene(SceneNames.MainMenu);
+                host.Frames(10);
+                host.LoadScene(scene);
+                host.Frames(10);
                 heapAfterFirst = GC.GetTotalMemory(forceFullCollection: true);
                 objectsAfterFirst = host.Runtime.AllObjects.Count;
             }

@@ -90,8 +90,10 @@ static void HeadlessSections(BenchOptions options, string dataDir, Table table, 
     table.Section($"Headless play: simulated 60 fps frames as fast as possible ({options.Runs} runs of {options.Warmup} warm-up + {options.Frames} measured frames, one thread)");
     foreach (var level in options.ScenesOnly ? [] : Headless.PlayCases)
     {
-        // A first run lets the JIT settle; it is not counted.
-        var (_, skipped) = Headless.Play(dataDir, level, options.Warmup, options.Frames);
+        // Uncounted runs first, until the JIT has settled (a run in which it compiled nothing more): with
+        // tiered compilation the hot paths of a busy level are still being recompiled for several runs.
+        var (skipped, warmups) = Headless.WarmUp(dataDir, level, options.Warmup, options.Frames);
+        Console.Error.WriteLine($"  {level.Name}: {warmups} warm-up run(s)");
         if (skipped is not null)
         {
             table.Row(level.Name, "skipped: " + skipped);

@@ -22,6 +22,11 @@ public sealed class Transform
     private Matrix4x4 _world = Matrix4x4.Identity;
     private bool _dirty = true;
 
+    // The physics world with a collider or body on this object: told when it moves, so that the world looks
+    // at what moved rather than at every collider of the scene.
+    internal PhysicsWorld? PhysicsWatch;
+    internal bool PhysicsQueued;
+
     internal Transform(GameObject owner) => GameObject = owner;
 
     public GameObject GameObject { get; }
@@ -274,6 +279,11 @@ public sealed class Transform
     {
         _dirty = true;
         Version++;
+        if (PhysicsWatch is { } world && !PhysicsQueued)
+        {
+            PhysicsQueued = true;
+            world.Moved(this);
+        }
         foreach (var child in _children)
         {
             child.MarkTreeDirty();

@@ -23,10 +23,14 @@ public abstract class Collider : Behaviour
     internal readonly long Serial = Interlocked.Increment(ref s_nextSerial);
     internal PhysicsWorld? World;
     internal ColliderShape? Shape;
+    // The shape it had on its body when it was last hidden: showing it again (a traffic car coming near the
+    // bus) puts the same shape back instead of making a new one, so switching colliders on allocates nothing.
+    internal ColliderShape? SpareShape;
     internal Rigidbody? Owner;
     internal RigidBody? StaticBody;
     internal int WorldIndex = -1;
     internal int SyncedVersion;
+    internal bool Queued;
     private bool _dirty;
 
     internal bool Dirty
@@ -38,6 +42,7 @@ public abstract class Collider : Behaviour
             if (value)
             {
                 PhysicsChanges.Note();
+                World?.Changed(this);
             }
         }
     }

@@ -14,7 +14,10 @@ public static class AdsSetup
 {
     public const string ObjectName = "AdsServices";
 
-    public static void PlaceInFirstScene(AdsConfig config)
+    /// <param name="startUpAd">Whether the app-open ad shown at start-up (and on each return to the
+    /// foreground) is placed too. A run opened straight into a level leaves it out, so the level it opens
+    /// is not hidden behind an ad on its first frame.</param>
+    public static void PlaceInFirstScene(AdsConfig config, bool startUpAd = true)
     {
         ArgumentNullException.ThrowIfNull(config);
         if (AdMobManager.adManager is null)
@@ -43,12 +46,15 @@ public static class AdsSetup
         });
         new GameObject(nameof(AppOpenAdManager)).AddComponent<AppOpenAdManager>(a => a.AppOpenID = config.Unit("pluginAppOpen"));
 
-        new GameObject(nameof(AdmobAppOpenAd)).AddComponent<AdmobAppOpenAd>(a =>
+        if (startUpAd)
         {
-            a.appID = config.MobileAdsAppId;
-            a.admobAppOpenId = config.Unit("appOpen");
-            a.TestAds = config.AppOpenTestAds;
-        });
+            new GameObject(nameof(AdmobAppOpenAd)).AddComponent<AdmobAppOpenAd>(a =>
+            {
+                a.appID = config.MobileAdsAppId;
+                a.admobAppOpenId = config.Unit("appOpen");
+                a.TestAds = config.AppOpenTestAds;
+            });
+        }
 
         var services = new GameObject(ObjectName);
         services.AddComponent<ServicesInit>();

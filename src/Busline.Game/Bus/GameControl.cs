@@ -93,8 +93,16 @@ public sealed class GameControl : Behaviour
         }
     }
 
+    /// <summary>
+    /// The pause button and Escape. A level that is over (its complete or fail panel is up) has nothing to
+    /// pause: that panel is the player's next step, so it wins, also over a pause asked for a moment before.
+    /// </summary>
     public void pause()
     {
+        if (LevelOver)
+        {
+            return;
+        }
         trigger.isMove = false;
         trigger.doorClikd = false;
         trigger.doorClikd1 = false;
@@ -110,12 +118,18 @@ public sealed class GameControl : Behaviour
         AdsManager.instance.ShowAdmobInterstitial();
         yield return new WaitForSeconds(1f);
         AdLoadingSprite?.SetActive(false);
+        if (LevelOver)
+        {
+            yield break; // the level ended while the pause was coming up: its panel stays, time runs on
+        }
         AdsManager.instance.ShowBanner_TopLeft();
         AdsManager.instance.ShowBanner_TopRight();
         AdsManager.instance.ShowBanner_BottomRight();
         Time.TimeScale = 0;
         pauseDia?.SetActive(true);
     }
+
+    private static bool LevelOver => GameObject.FindWithTag(Tags.Player)?.GetComponent<trigger>() is { LevelOver: true };
 
     public void resume()
     {

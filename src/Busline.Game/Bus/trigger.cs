@@ -157,6 +157,9 @@ public sealed class trigger : RewardedOffer
 
     private Rigidbody? Body => GetComponent<Rigidbody>();
 
+    /// <summary>Whether the level is over for now: its complete or fail panel is up.</summary>
+    public bool LevelOver => complete is { ActiveSelf: true } || fail is { ActiveSelf: true };
+
     /// <summary>Whether the bus is held (kinematic) now.</summary>
     public bool IsHeld => Body is { IsKinematic: true };
 

@@ -1,3 +1,5 @@
+using Busline.Engine;
+
 namespace Busline.Game.Core;
 
 /// <summary>
@@ -11,6 +13,13 @@ public static class ChosenLevel
 
     /// <summary>The parking level being played.</summary>
     public static int Parking;
+
+    /// <summary>Chooses bus level <paramref name="level"/> as its level screen does: for this run and, as "CurrentLevels", in the store.</summary>
+    public static void ChooseBus(int level)
+    {
+        Bus = level;
+        Prefs.SetInt(Keys.CurrentLevels, level);
+    }
 
     static ChosenLevel() => RunStatics.Register(typeof(ChosenLevel));
 }

@@ -124,11 +124,7 @@ public sealed class levelPlay : LevelScreen
         }
     }
 
-    protected override void Choose(int level)
-    {
-        LevelNo1 = level;
-        Prefs.SetInt(Keys.CurrentLevels, level);
-    }
+    protected override void Choose(int level) => ChosenLevel.ChooseBus(level);
 
     public void shotingGame() => StoreLinks.OpenPromotion(nameof(shotingGame));
 

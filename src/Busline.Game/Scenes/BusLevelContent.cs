@@ -84,6 +84,10 @@ internal static class BusLevelContent
             legs.Add(FinishLeg(city, at, finish));
             beacons.Add(Beacon(holder, finish.Pose, "BeaconPark"));
             RoadWorks.Build(holder, city, layout);
+            if (layout.RivalSpeed is { } cruise)
+            {
+                Rival(city, world, holder, layout, legs, at, cruise, player);
+            }
         }
 
         var guide = world.AddComponent<RouteGuide>(g =>
@@ -305,13 +309,46 @@ internal static class BusLevelContent
         return [.. points];
     }
 
+    /// <summary>
+    /// The rival bus of a raced level: the player's route to the last stop, then into the bay beside the
+    /// player's, in a paint other than the player's.
+    /// </summary>
+    private static void Rival(City city, GameObject world, GameObject holder, LevelLayout layout, List<Vector3[]> legs, Pose lastStop, float cruise, PlayerBus.Result player)
+    {
+        var mine = layout.Finish!;
+        var k = int.Parse(mine.PlaceId![1..], CultureInfo.InvariantCulture);
+        if (city.Place("D" + (k < 8 ? k + 1 : k - 1).ToString(CultureInfo.InvariantCulture)) is not { } bay)
+        {
+            return;
+        }
+        var route = new List<Vector3>();
+        foreach (var leg in legs.Take(legs.Count - 1))
+        {
+            route.AddRange(leg);
+        }
+        route.AddRange(FinishLeg(city, lastStop, bay.Pose, bay.Size, depot: true));
+        var paint = (BusPaints.Normalize(Prefs.GetInt(Core.Keys.BusColor)) + 1) % BusPaints.Count;
+        var rival = RivalBus.Build(holder, route, [.. layout.Stops.Select(static s => s.Pose)], bay.Pose, bay.Size, cruise, paint, player.Root.Transform);
+        Minimap.RivalMarker(holder);
+        // Traffic cannot give way to it (the cars keep to their loops), so it drives through them rather than be
+        // shoved off its route; it still brakes for a car it sees ahead.
+        var hulls = world.GetComponentsInChildren<Collider>(includeInactive: true)
+            .Where(static c => c.GameObject.CompareTag(GameTags.Damage) && c.Transform.Parent?.Parent?.GameObject.CompareTag(GameTags.Car) == true);
+        rival.Bus.AddComponent<IgnoreCollisions>(c => c.ignoreCollisionWith = [.. hulls]);
+    }
+
     /// <summary>The last leg: to the terminus lay-by, or through the depot gate and into the bay.</summary>
     private static Vector3[] FinishLeg(City city, Pose from, LevelFinish finish)
     {
         var place = finish.PlaceId is { } id ? city.Place(id) : null;
-        if (place?.Kind != PlaceKind.DepotBay)
+        return FinishLeg(city, from, finish.Pose, finish.Size, place?.Kind == PlaceKind.DepotBay);
+    }
+
+    private static Vector3[] FinishLeg(City city, Pose from, Pose bay, Vector2 size, bool depot)
+    {
+        if (!depot)
         {
-            return Leg(city, from, finish.Pose, ahead: 14f);
+            return Leg(city, from, bay, ahead: 14f);
         }
         var gate = city.Depot.Gate;
         var points = new List<Vector3>();
@@ -319,8 +356,7 @@ internal static class BusLevelContent
         {
             points.AddRange(route.Waypoints(3f));
         }
-        var bay = finish.Pose;
-        var mouth = bay.Position - bay.Forward * (finish.Size.Y * 0.5f);
+        var mouth = bay.Position - bay.Forward * (size.Y * 0.5f);
         var aisleZ = gate.Position.Z + 7f;
         var side = MathF.Sign(bay.Position.X - gate.Position.X);
         points.Add(gate.Position - gate.Forward * 4f);

@@ -47,9 +47,15 @@ internal static class BusLevelFuelUi
 
         // The fuel dialogs sit under the pause, complete and fail panels and the loading overlays: a tank
         // that runs dry while one of those is up waits behind it.
+        // They open over one another (the buy dialog over the empty-tank panel, the notices over the buy
+        // dialog), so each panel is solid: the one below never shows through the one on top.
         foreach (var dialog in new[] { tank.waringLst, tank.filDai, tank.oilDia, tank.oilWar, tank.inter, tank.failDial })
         {
             dialog!.Transform.SetSiblingIndex(screen.PauseDialog.Transform.GetSiblingIndex());
+            if ((dialog.Transform.Find("Panel/Fill") ?? dialog.Transform.Find("Fill"))?.GameObject.GetComponent<Image>() is { } fill)
+            {
+                fill.Color = fill.Color with { A = 1f };
+            }
         }
         return tank;
     }

@@ -37,6 +37,9 @@ internal sealed class BusLevelScreen
 /// </summary>
 internal static class BusLevelUi
 {
+    /// <summary>The job panel's size in the canvas's 1280×720 units.</summary>
+    private static readonly Vector2 JobPanelSize = new(600, 256);
+
     public static BusLevelScreen Build(GameControl control, trigger bus, IReadOnlyList<string> jobTexts)
     {
         var ui = UiSkin.CreateCanvas("Canvas");
@@ -56,16 +59,17 @@ internal static class BusLevelUi
         var jobs = new GameObject[GameControl.LevelCount + 1];
         for (var k = 0; k < jobs.Length; k++)
         {
-            var (root, panel) = UiSkin.Dialog(ui, "Job" + k.ToString(CultureInfo.InvariantCulture), new Vector2(700, 340));
-            // Near the top, so the bus waiting below stays in view.
-            UiSkin.RectOf(panel).Place(new Vector2(0.5f, 1f), new Vector2(700, 340), new Vector2(0, -28), new Vector2(0.5f, 1f));
+            var (root, panel) = UiSkin.Dialog(ui, "Job" + k.ToString(CultureInfo.InvariantCulture), JobPanelSize);
+            // Near the top, so the bus waiting below stays in view: under the row of the fuel gauge and the
+            // pause button, between the health bar and the minimap, above the indicator buttons.
+            UiSkin.RectOf(panel).Place(new Vector2(0.5f, 1f), JobPanelSize, new Vector2(0, -106), new Vector2(0.5f, 1f));
             UiSkin.Label(panel, "Heading", "Your route", UiSkin.HeadingSize, FontStyleBold: true)
-                .Rect.Place(new Vector2(0.5f, 1f), new Vector2(640, 56), new Vector2(0, -28), new Vector2(0.5f, 1f));
-            var body = UiSkin.Label(panel, "Task", k < jobTexts.Count ? jobTexts[k] : string.Empty, UiSkin.BodySize, color: Palette.TextMuted, alignment: TextAnchor.UpperCenter);
-            body.Rect.Place(new Vector2(0.5f, 1f), new Vector2(600, 130), new Vector2(0, -100), new Vector2(0.5f, 1f));
-            body.LineSpacing = 1.3f;
+                .Rect.Place(new Vector2(0.5f, 1f), new Vector2(JobPanelSize.X - 40, 48), new Vector2(0, -16), new Vector2(0.5f, 1f));
+            var body = UiSkin.Label(panel, "Task", k < jobTexts.Count ? jobTexts[k] : string.Empty, UiSkin.BodySize - 2, color: Palette.TextMuted, alignment: TextAnchor.UpperCenter);
+            body.Rect.Place(new Vector2(0.5f, 1f), new Vector2(JobPanelSize.X - 48, 100), new Vector2(0, -66), new Vector2(0.5f, 1f));
+            body.LineSpacing = 1.2f;
             var ok = UiSkin.LabelledIconButton(panel, "OkButton", "Drive", Icon.Play, ButtonStyle.Primary, control.okButon, 240);
-            UiSkin.RectOf(ok.GameObject).Place(new Vector2(0.5f, 0f), new Vector2(240, UiSkin.ButtonHeight), new Vector2(0, 30), new Vector2(0.5f, 0f));
+            UiSkin.RectOf(ok.GameObject).Place(new Vector2(0.5f, 0f), new Vector2(240, UiSkin.ButtonHeight - 4), new Vector2(0, 18), new Vector2(0.5f, 0f));
             root.SetActive(false);
             jobs[k] = root;
         }

@@ -72,8 +72,8 @@ internal static class GamePlaySceneBuilder
         var door = player.Parts.FrontDoor.Transform.LocalPosition;
         bus.ParkCam =
         [
-            DoorView("ParkCamPick", player.Root, door, new Vector3(8.5f, 3.4f, 12f)),
-            DoorView("ParkCamDrop", player.Root, door, new Vector3(9.5f, 4.2f, -3f)),
+            DoorView("ParkCamPick", player.Root, door, new Vector3(8.5f, 3.4f, 12f), stage.City.Crowns),
+            DoorView("ParkCamDrop", player.Root, door, new Vector3(9.5f, 4.2f, -3f), stage.City.Crowns),
         ];
         screen.Health.GameObject.AddComponent<HealthBar>(h =>
         {
@@ -84,7 +84,7 @@ internal static class GamePlaySceneBuilder
         BusLevelUi.DoorAheadButton(screen.Hud, content.Guide.PressDoorAhead);
     }
 
-    private static Camera DoorView(string name, GameObject bus, Vector3 door, Vector3 offset)
+    private static Camera DoorView(string name, GameObject bus, Vector3 door, Vector3 offset, CameraClearance crowns)
     {
         var go = new GameObject(name);
         var cam = go.AddComponent<Camera>(c =>
@@ -99,6 +99,7 @@ internal static class GamePlaySceneBuilder
             d.Target = bus.Transform;
             d.LookAt = door + new Vector3(0.6f, 1.1f, -1.0f);
             d.Offset = offset;
+            d.Clearance = crowns;
         });
         return cam;
     }
@@ -155,7 +156,8 @@ internal static class BusLevelStage
             {
                 return $"{layout.Name}. A short drive: call at the {Count(layout.Stops.Count, "stop")} the arrows show, then {end}.";
             }
-            return $"{layout.Name}. Pick up {Count(group * pickups, "passenger")} at {Count(pickups, "stop")}, let {Count(dropoffs, "rider")} off on the way, then {end}.";
+            var race = layout.IsRace ? " A rival bus drives the same route: race it to the depot!" : string.Empty;
+            return $"{layout.Name}. Pick up {Count(group * pickups, "passenger")} at {Count(pickups, "stop")}, let {Count(dropoffs, "rider")} off on the way, then {end}.{race}";
         }
 
         private static string Count(int n, string what)
@@ -172,6 +174,8 @@ internal static class BusLevelStage
         var bus = player.Root;
         var traffic = CityTraffic.Build(city, world, bus.Transform);
         CityWalkers.Build(city, world);
+        LevelCrossing.Build(city, world);
+        DepotGate.Build(city, world);
         bus.AddComponent<trigger>();
         var body = player.BodyMaterial;
         var paints = new Texture2D?[BusPaints.Count];

@@ -18,10 +18,24 @@ internal static class LevelScreenBuilder
         var screen = controller.AddComponent<levelPlay>();
         screen.audioClick = ClickSource(controller);
         ScreenHeader.Build(ui, "Bus routes", screen.Backbtn);
-        screen.LockImages = Grid(ui, levelPlay.Count, 5, screen.Levels);
+        // Raced routes first offer the race against an opponent; the panel's "Race" then opens the level.
+        var races = World.BusLevelFile.RaceLevels(World.BusLevelFile.DirectoryIn(Application.AssetsPath));
+        World.RaceOffer? offer = null;
+        screen.LockImages = Grid(ui, levelPlay.Count, 5, n =>
+        {
+            if (offer is not null && races.ContainsKey(n))
+            {
+                offer.Open(n);
+            }
+            else
+            {
+                screen.Levels(n);
+            }
+        }, races);
         controller.AddComponent<LevelLockImages>(l => l.levels = screen.LockImages.Select(k => k?.Transform.Parent?.GameObject).ToArray());
         PromotionRow.Build(ui, [(nameof(levelPlay.shotingGame), screen.shotingGame), (nameof(levelPlay.carGame), screen.carGame),
             (nameof(levelPlay.armyGame), screen.armyGame), (nameof(levelPlay.truckParking), screen.truckParking)]);
+        offer = World.RacePanel.Build(ui, screen.Levels);
         screen.Loading = LoadingPanel.Build(ui, "Heading to the depot…");
     }
 
@@ -47,7 +61,7 @@ internal static class LevelScreenBuilder
         });
 
     /// <summary>Level buttons in rows; returns the lock images in level order (entry i locks level i + 1).</summary>
-    private static GameObject?[] Grid(GameObject canvas, int count, int columns, Action<int> press)
+    private static GameObject?[] Grid(GameObject canvas, int count, int columns, Action<int> press, IReadOnlyDictionary<int, float>? races = null)
     {
         var rows = (count + columns - 1) / columns;
         const float cell = 128, gap = 20;
@@ -66,6 +80,14 @@ internal static class LevelScreenBuilder
             UiSkin.RectOf(button.GameObject).Place(new Vector2(0.5f, 0.5f), new Vector2(cell, height), new Vector2(x, y));
             var number = n.ToString(CultureInfo.InvariantCulture);
             UiSkin.Label(button.GameObject, "Number", number, 46, FontStyleBold: true, color: Palette.PrimaryText);
+            if (races?.ContainsKey(n) == true)
+            {
+                // A raced route carries a small chequered flag badge.
+                var badge = UiSkin.Rounded(button.GameObject, "RaceBadge", Palette.Danger, 10);
+                badge.RaycastTarget = false;
+                badge.Rect.Place(new Vector2(1f, 1f), new Vector2(58, 24), new Vector2(-6, -6), new Vector2(1f, 1f));
+                UiSkin.Label(badge.GameObject, "Text", "RACE", 14, FontStyleBold: true);
+            }
             // Level 1 is always open; the others start locked and the screen opens them.
             if (n > 1)
             {

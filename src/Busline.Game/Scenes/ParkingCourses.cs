@@ -18,9 +18,13 @@ internal static class ParkingCourses
     private static readonly Color ForwardArrow = Palette.Primary;
     private static readonly Color ReverseArrow = Color.Hex("#7FD3F5");
 
+    /// <summary>A traffic cone's weight, kilograms.</summary>
+    public const float ConeMass = 6f;
+
     public sealed record Built(GameObject?[] Courses, GameObject?[] Starts, GameObject?[] Bays);
 
-    public static Built Build(GameObject parent, IReadOnlyList<Course> courses)
+    /// <summary>Builds the courses and bays; <paramref name="topView"/> is the view from above, which the cones' symbols grow with.</summary>
+    public static Built Build(GameObject parent, IReadOnlyList<Course> courses, Transform? topView = null)
     {
         var holders = new GameObject("Courses", parent.Transform);
         var list = new GameObject?[uiButtons.LevelCount];
@@ -35,7 +39,7 @@ internal static class ParkingCourses
             start.Transform.Position = course.Start;
             start.Transform.Rotation = MathUtil.FromEuler(0, course.StartHeading, 0);
             starts[i] = start;
-            Course(root, course);
+            Course(root, course, topView);
         }
         var bays = new GameObject?[TrainingGround.Bays.Length];
         for (var k = 0; k < bays.Length; k++)
@@ -45,7 +49,7 @@ internal static class ParkingCourses
         return new Built(list, starts, bays);
     }
 
-    private static void Course(GameObject root, Course course)
+    private static void Course(GameObject root, Course course, Transform? topView)
     {
         var parts = new GameObject[course.Parts];
         for (var k = 0; k < parts.Length; k++)
@@ -57,12 +61,12 @@ internal static class ParkingCourses
         foreach (var item in course.Items)
         {
             var next = item.Part + 1 < parts.Length ? parts[item.Part + 1] : null;
-            Item(parts[item.Part], item, next, counter++);
+            Item(parts[item.Part], item, next, counter++, topView);
         }
         Guidance(parts, course);
     }
 
-    private static void Item(GameObject part, CourseItem item, GameObject? nextPart, int index)
+    private static void Item(GameObject part, CourseItem item, GameObject? nextPart, int index, Transform? topView)
     {
         var go = new GameObject(item.Kind + index.ToString(CultureInfo.InvariantCulture), part.Transform);
         go.Transform.Position = item.Position;
@@ -72,7 +76,18 @@ internal static class ParkingCourses
         {
             case CourseItemKind.Cone:
                 Solid(go, ParkingTags.Obstacles, ParkingProps.Cone, new Vector3(0.42f, ParkingProps.ConeHeight, 0.42f));
-                Marker(go, ParkingProps.ConeMarker);
+                // A cone is light: the bus knocks it over and pushes it aside rather than stopping dead.
+                go.AddComponent<Rigidbody>(b =>
+                {
+                    b.Mass = ConeMass;
+                    b.Friction = 0.6f;
+                    b.AngularDrag = 0.4f;
+                    b.Interpolate = true;
+                });
+                var marker = Marker(go, ParkingProps.ConeMarker);
+                // From high above a 0.7 m cone is a speck: the view from above draws a symbol over it instead.
+                Symbol(go, "TopViewSymbol", ParkingProps.ConeSymbol, topView);
+                Symbol(marker, "TopViewHitSymbol", ParkingProps.ConeHitSymbol, topView);
                 break;
             case CourseItemKind.Barrier:
                 Solid(go, ParkingTags.Obstacle, ParkingProps.Barrier(w), new Vector3(0.4f, 1.0f, w));
@@ -139,12 +154,23 @@ internal static class ParkingCourses
     }
 
     /// <summary>The hit marker: the object's first child, hidden until the bus hits the object.</summary>
-    private static void Marker(GameObject go, Mesh mesh)
+    private static GameObject Marker(GameObject go, Mesh mesh)
     {
         var marker = new GameObject("HitMarker", go.Transform);
         Draw(marker, null, mesh, ParkingProps.Marker).CastShadows = false;
         marker.AddComponent<HitMarkerFlash>();
         marker.SetActive(false);
+        return marker;
+    }
+
+    /// <summary>A prop's symbol for the view from above (only that view draws it).</summary>
+    private static void Symbol(GameObject prop, string name, Mesh mesh, Transform? topView)
+    {
+        var symbol = new GameObject(name, prop.Transform);
+        var r = Draw(symbol, null, mesh, ParkingProps.Glow);
+        r.CastShadows = false;
+        r.Layer = TopViewMark.Layer;
+        symbol.AddComponent<TopViewMark>(m => m.View = topView);
     }
 
     private static MeshRenderer Draw(GameObject go, string? child, Mesh mesh, Material material)

@@ -90,6 +90,12 @@ internal static class ParkingSceneBuilder
             d.Gear = screen.Controls.Gear;
             d.Needle = screen.Controls.Needle;
         });
+        // The map in the corner: the yard, its bays (the course's own in green), the course's obstacles and the bus.
+        var bays = TrainingGround.Bays.Select(static b => new ParkingMinimap.Spot(b.Center, b.Heading, b.Size)).ToList();
+        var solid = course?.Items.Where(static i => i.Kind is CourseItemKind.Cone or CourseItemKind.Barrier or CourseItemKind.Kerb
+            or CourseItemKind.Wall or CourseItemKind.Car or CourseItemKind.Pit).Select(static i => new ParkingMinimap.Spot(i.Position, i.Heading, i.Size));
+        ParkingMinimap.Build(stage.Bus.Transform, new Vector2(TrainingGround.HalfWidth, TrainingGround.HalfDepth), bays,
+            course is null ? -1 : Array.IndexOf(TrainingGround.Bays, course.Bay), solid ?? []);
         if (course is not null)
         {
             var bay = course.Bay;
@@ -127,23 +133,28 @@ internal static class ParkingSceneBuilder
                 c.Center = new Vector3(0f, -1f, 0f);
             });
 
-            var courses = CourseFile.LoadAll(CourseFile.DirectoryIn(Application.AssetsPath));
-            var built = ParkingCourses.Build(world, courses);
-
-            var player = PlayerBus.Create(DefaultStart, Quaternion.Identity, 0);
-            player.Body.IsKinematic = false; // a parking course starts at once
-
             var top = new GameObject("TopCamera");
             top.AddComponent<Camera>(c =>
             {
                 c.FieldOfView = 30;
                 c.Far = 400;
                 c.Depth = 1;
+                c.CullingMask = Minimap.WorldLayers; // with the props' symbols, which only this view draws
             });
+            var courses = CourseFile.LoadAll(CourseFile.DirectoryIn(Application.AssetsPath));
+            var built = ParkingCourses.Build(world, courses, top.Transform);
+
+            var player = PlayerBus.Create(DefaultStart, Quaternion.Identity, 0);
+            player.Body.IsKinematic = false; // a parking course starts at once
+
             top.AddComponent<TopDownCamera>(t => t.Target = player.Root.Transform);
             var vehicle = player.Vehicle;
             var views = DrivingCameras.Build(player.Root.Transform, null, top, () => vehicle.CurrentGear < 0, chaseDistance: 17f, chaseHeight: 8.5f, fourthSecond: true);
             var chase = views.Chase;
+            foreach (var view in (GameObject[])[views.Chase, views.Cockpit, views.High])
+            {
+                view.GetComponent<Camera>()!.CullingMask &= TopViewMark.OtherViews;
+            }
 
             return new Result
             {

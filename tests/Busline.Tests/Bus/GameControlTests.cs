@@ -88,6 +88,51 @@ public class GameControlTests
         host.Seconds(1.1);
     }
 
+    /// <summary>
+    /// The level ends (the terminal, or a fatal zone) while a pause is coming up: the end panel stays, the
+    /// pause dialog never opens over it and time runs on; a pause asked for once the panel is up does nothing.
+    /// </summary>
+    [Theory]
+    [InlineData(GameTags.Park)]
+    [InlineData(GameTags.FatalZone)]
+    public void APauseAskedAsTheLevelEndsGivesWayToTheEndPanel(string zoneTag)
+    {
+        using var dir = new TempDir();
+        var (host, control) = Level(dir, 2);
+        using (host)
+        {
+            control.okButon();
+            host.Frames(5);
+            var bus = GameObject.FindWithTag(Tags.Player)!.GetComponent<trigger>()!;
+            control.pause();
+            host.Frame();
+            if (host.Ads.IsShowing)
+            {
+                host.Ads.FinishShownAd();
+            }
+            var zone = new GameObject("End") { Tag = zoneTag };
+            zone.AddComponent<BoxCollider>(b =>
+            {
+                b.IsTrigger = true;
+                b.Size = new System.Numerics.Vector3(6, 4, 16);
+            });
+            zone.Transform.Position = bus.Transform.Position;
+            host.Seconds(0.3);
+            zone.Destroy();
+            var panel = zoneTag == GameTags.Park ? bus.complete! : bus.fail!;
+            Assert.True(panel.ActiveSelf);
+            host.Seconds(1.5);
+            Assert.True(panel.ActiveSelf);
+            Assert.False(control.pauseDia!.ActiveSelf);
+            Assert.Equal(1, Time.TimeScale);
+
+            control.pause();
+            host.Seconds(1.5);
+            Assert.False(control.pauseDia.ActiveSelf);
+            Assert.Equal(1, Time.TimeScale);
+        }
+    }
+
     private static int EntriesJob(int level) => GameControl.EntriesFor(level)!.Value.Job;
 
     [Fact]

@@ -81,14 +81,40 @@ public class LevelRestartTests
         }
     }
 
-    private static HeadlessHost Start(TempDir dir)
+    /// <summary>The town kept from one level carries nothing of it into the next: the next level is its fresh start.</summary>
+    [Fact]
+    public void TheNextLevelInAKeptTownIsTheLevelAFreshStartGives()
+    {
+        using var dir = new TempDir();
+        List<string> fresh;
+        Drive freshDrive;
+        using (var host = Start(dir, 5))
+        {
+            fresh = Describe(host);
+            freshDrive = Play(host);
+        }
+        using (var host = Start(dir))
+        {
+            var town = host.Find(CityBuilder.RootName)!;
+            Play(host);
+            // As the complete panel's next button does once its wait is over.
+            ChosenLevel.ChooseBus(5);
+            host.LoadScene(SceneNames.GamePlayScene);
+            host.Frames(2);
+            Assert.Same(town, host.Find(CityBuilder.RootName));
+            AssertSame(fresh, Describe(host), "level 5 after level 3");
+            AssertDrivesTheSame(freshDrive, Play(host), "on level 5 after level 3");
+        }
+    }
+
+    private static HeadlessHost Start(TempDir dir, int level = Level)
     {
         var host = HeadlessHost.Start(new HostOptions
         {
             DataDirectory = dir.Path,
             Seed = 1,
             StartScene = SceneNames.GamePlayScene,
-            Game = new BuslineGame { BusLevel = Level },
+            Game = new BuslineGame { BusLevel = level },
             Settings = new MemoryStore(),
             LogToFile = false,
         });
@@ -99,11 +125,12 @@ public class LevelRestartTests
 
     private static int Bodies(HeadlessHost host) => PhysicsWorld.Of(host.Runtime).BodyCount;
 
-    private readonly record struct Drive(Vector3 Position, Quaternion Rotation, float Speed);
+    private readonly record struct Drive(Vector3 Position, Quaternion Rotation, float Speed, float Travel);
 
     /// <summary>OK on the job panel, then the accelerator and a little steering for five seconds.</summary>
     private static Drive Play(HeadlessHost host)
     {
+        var from = GameObject.FindWithTag(Tags.Player)!.Transform.Position;
         host.Find("GameController")!.GetComponent<GameControl>()!.okButon();
         host.KeyDown(Key.W);
         host.Frames(200);
@@ -113,13 +140,13 @@ public class LevelRestartTests
         host.KeyUp(Key.W);
         host.Frames(60); // the pedal and the wheel come back, as before a press of the pause menu's buttons
         var bus = GameObject.FindWithTag(Tags.Player)!;
-        return new Drive(bus.Transform.Position, bus.Transform.Rotation, bus.GetComponent<Rigidbody>()!.Velocity.Length());
+        return new Drive(bus.Transform.Position, bus.Transform.Rotation, bus.GetComponent<Rigidbody>()!.Velocity.Length(), Vector3.Distance(from, bus.Transform.Position));
     }
 
     /// <summary>The same drive ends in the same place at the same speed (the physics steps fall on the same frames).</summary>
     private static void AssertDrivesTheSame(Drive expected, Drive actual, string when)
     {
-        Assert.True(expected.Speed > 3f, $"the bus hardly moved ({expected.Speed} m/s)");
+        Assert.True(expected.Travel > 10f, $"the bus hardly moved ({expected.Travel} m)");
         Assert.True(Vector3.Distance(expected.Position, actual.Position) < 1e-4f, $"{when} the bus ends at {actual.Position}, a fresh start at {expected.Position}");
         Assert.True(Quaternion.Dot(expected.Rotation, actual.Rotation) > 0.99999f, $"{when} the bus ends turned {actual.Rotation}, a fresh start {expected.Rotation}");
         Assert.True(MathF.Abs(expected.Speed - actual.Speed) < 1e-3f, $"{when} the bus ends at {actual.Speed} m/s, a fresh start at {expected.Speed} m/s");

@@ -205,6 +205,34 @@ public class ParkingHitTests
     }
 
     [Fact]
+    public void AConeIsKnockedAsideAndCountsOnceWithoutStoppingTheBus()
+    {
+        using var dir = new TempDir();
+        using var p = new ParkingLevel(dir, 3);
+        var bus = p.Bus.Transform;
+        var cone = p.Host.Get("Course3").GetComponentsInChildren<BoxCollider>().First(c => c.CompareTag(ParkingTags.Obstacles)).GameObject;
+        var marker = cone.Transform.GetChild(0).GameObject;
+        cone.Transform.Position = bus.Position + bus.Forward * 9f;
+        p.Host.Frames(5);
+        var before = cone.Transform.Position;
+        var speed = 4f; // about 15 km/h, rolling
+        p.Body.Velocity = bus.Forward * speed;
+        for (var f = 0; f < 90 && !marker.ActiveSelf; f++)
+        {
+            p.Host.Frame();
+        }
+        Assert.True(marker.ActiveSelf);
+        Assert.Equal(Player.Unhurt - 1, Player.count);
+        p.Host.Frames(20);
+        // The bus rolls on (a cone is no wall), and the cone is pushed out of the way.
+        Assert.True(Vector3.Dot(p.Body.Velocity, bus.Forward) > speed * 0.6f, $"the bus slowed to {p.Body.Velocity.Length():0.00} m/s");
+        Assert.True(Vector3.Distance(before, cone.Transform.Position) > 0.5f);
+        p.Host.Seconds(2);
+        Assert.Equal(Player.Unhurt - 1, Player.count);
+        Assert.False(p.Fail.ActiveSelf);
+    }
+
+    [Fact]
     public void ADamageWallCountsWithoutMarkOrSound()
     {
         using var dir = new TempDir();

@@ -105,6 +105,40 @@ public class QueryTests
         Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 20f));
     }
 
+    [Fact]
+    public void RaysFindCollidersWhereTheirParentsOrTheirOwnSizesTookThem()
+    {
+        using var scene = new PhysicsScene();
+        var sign = new GameObject("Sign");
+        var post = PhysicsScene.StaticBox("Post", Vector3.Zero, new Vector3(1f, 4f, 1f));
+        post.Transform.SetParent(sign.Transform);
+        post.Transform.LocalPosition = new Vector3(0f, 0f, 5f);
+        var truck = PhysicsScene.Body("Truck", new Vector3(20f, 0f, 0f), gravity: false);
+        truck.IsKinematic = true;
+        var cab = PhysicsScene.StaticBox("Cab", Vector3.Zero, new Vector3(1f, 4f, 1f));
+        cab.Transform.SetParent(truck.Transform);
+        cab.Transform.LocalPosition = new Vector3(0f, 0f, 3f);
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit, 20f));
+        Assert.Equal(4.5f, hit.Distance, 0.001f);
+
+        // The parent moves (the post's own transform is never set), then the post grows.
+        sign.Transform.Position = new Vector3(0f, 0f, 3f);
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit, 20f));
+        Assert.Equal(7.5f, hit.Distance, 0.001f);
+        post.Size = new Vector3(1f, 4f, 3f);
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit, 20f));
+        Assert.Equal(6.5f, hit.Distance, 0.001f);
+
+        // A part of a body moved on it, and the body moved by the game, between two steps.
+        cab.Transform.LocalPosition = new Vector3(0f, 0f, 6f);
+        Assert.True(Physics.Raycast(new Vector3(20f, 0f, 0f), Vector3.UnitZ, out hit, 20f));
+        Assert.Equal("Cab", hit.Collider.Name);
+        Assert.Equal(5.5f, hit.Distance, 0.001f);
+        truck.Transform.Position = new Vector3(20f, 0f, -2f);
+        Assert.True(Physics.Raycast(new Vector3(20f, 0f, 0f), Vector3.UnitZ, out hit, 20f));
+        Assert.Equal(3.5f, hit.Distance, 0.001f);
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(1)]

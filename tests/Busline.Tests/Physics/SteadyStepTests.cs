@@ -23,6 +23,58 @@ public class SteadyStepTests
         }
     }
 
+    /// <summary>
+    /// A kinematic car driven by its transform, its hull and zone switched off and on as it comes and goes
+    /// (as the town's traffic does near the bus): once each has been in the world, that allocates nothing,
+    /// and the hull is back where the car now is.
+    /// </summary>
+    [Fact]
+    public void SwitchingAMovingCarsCollidersOffAndOnAllocatesNothing()
+    {
+        using var scene = new PhysicsScene();
+        PhysicsScene.Floor(size: 400f);
+        var car = new GameObject("Car");
+        car.Transform.Position = new Vector3(0f, 1f, 0f);
+        var solid = new GameObject("Solid", car.Transform);
+        new GameObject("Hull", solid.Transform).AddComponent<BoxCollider>(c => c.Size = new Vector3(2f, 1.5f, 4f));
+        new GameObject("Zone", solid.Transform).AddComponent<BoxCollider>(c =>
+        {
+            c.IsTrigger = true;
+            c.Center = new Vector3(0f, 0f, 5f);
+            c.Size = new Vector3(2f, 1.5f, 6f);
+        });
+        car.AddComponent<Rigidbody>(r =>
+        {
+            r.IsKinematic = true;
+            r.UseGravity = false;
+        });
+        var step = Runtime.Current!.PhysicsStep!;
+        void Drive(int steps)
+        {
+            for (var i = 0; i < steps; i++)
+            {
+                car.Transform.Position += new Vector3(0.2f, 0f, 0f);
+                if (i % 10 == 0)
+                {
+                    solid.SetActive(!solid.ActiveSelf);
+                }
+                step(Time.FixedDeltaTime);
+            }
+        }
+        Drive(40);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Drive(200);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        solid.SetActive(true);
+        var x = car.Transform.Position.X;
+        Assert.True(Physics.Raycast(new Vector3(x, 5f, 0f), -Vector3.UnitY, out var hit, 10f));
+        Assert.Equal("Hull", hit.Collider.Name);
+        Assert.Equal(3.25f, hit.Distance, 0.001f);
+        Assert.True(allocated == 0, $"{allocated} bytes allocated in 200 steps");
+    }
+
     [Fact]
     public void StepsOfASettledSceneAllocateNothingOfTheEnginesOwn()
     {

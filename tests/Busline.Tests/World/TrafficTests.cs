@@ -42,7 +42,7 @@ public class BezierPathTests
     public void EachFrameCoversTheChordDistanceOnShortAndLongSegmentsAlike()
     {
         using var dir = new TempDir();
-        var (host, mover, _) = Loop(dir, Uneven, speed: 12f);
+        var (host, mover, path) = Loop(dir, Uneven, speed: 12f);
         using (host)
         {
             host.Frame(); // Start puts the car on the path
@@ -50,10 +50,13 @@ public class BezierPathTests
             var before = mover.Transform.Position;
             var shortest = float.MaxValue;
             var longest = 0f;
+            var offCurve = 0f;
             for (var f = 0; f < 60 * 25; f++) // more than once round
             {
                 host.Frame();
                 var now = mover.Transform.Position;
+                // On the curve itself, as worked out from the waypoints afresh, wherever the search ended.
+                offCurve = MathF.Max(offCurve, Vector3.Distance(now, BezierPath.Point(path.waypoints, mover.time, 2f)));
                 var d = Vector3.Distance(before, now);
                 shortest = MathF.Min(shortest, d);
                 longest = MathF.Max(longest, d);
@@ -62,6 +65,7 @@ public class BezierPathTests
             // Fourteen halvings place the car to 1/16384 of a segment: a few millimetres on the 100 m side.
             Assert.InRange(shortest, step * 0.96f, step * 1.04f);
             Assert.InRange(longest, step * 0.96f, step * 1.04f);
+            Assert.True(offCurve < 1e-3f, $"the car left the curve by {offCurve} m");
             Assert.True(mover.time < Uneven.Length, "the parameter stays within one lap");
         }
     }

@@ -2,7 +2,7 @@ namespace Busline.Engine;
 
 /// <summary>
 /// Counts the changes the physics world has to catch up with: a transform moving, a collider or body changed
-/// or coming and going. A world that has caught up with a count skips its look over every collider until the
+/// or coming and going. A world that has caught up with a count skips its look at what moved until the
 /// count moves on, so the many raycasts of a frame (wheels, the camera) pay for that look once, not each.
 /// </summary>
 /// <remarks>

@@ -9,7 +9,10 @@ internal sealed partial class PhysicsWorld
     /// <summary>The <see cref="PhysicsChanges.Count"/> the last <see cref="Refresh()"/> caught up with (none yet).</summary>
     private long _caughtUpWith = -1;
 
-    /// <summary>Brings every body in line with the transforms and settings the game changed since the last look.</summary>
+    /// <summary>
+    /// Brings every body in line with the transforms and settings the game changed since the last look. Only
+    /// what was reported moved or changed is looked at (a scene has thousands of colliders that stand still).
+    /// </summary>
     public void Refresh()
     {
         var changes = PhysicsChanges.Count;
@@ -17,36 +20,31 @@ internal sealed partial class PhysicsWorld
         {
             return;
         }
-        for (var i = 0; i < _colliders.Count; i++)
+        // Handling one may report more (a collider given a fresh shape): the lists are read until they end.
+        for (var i = 0; i < _changed.Count; i++)
         {
-            var c = _colliders[i];
-            if (c.Shape is null)
+            var c = _changed[i];
+            c.Queued = false;
+            if (c.World == this)
             {
-                Attach(c, FindOwner(c));
-                continue;
-            }
-            var moved = c.Transform.Version != c.SyncedVersion;
-            if (!moved && !c.Dirty)
-            {
-                continue;
-            }
-            // A moved collider may have been put under another body (or taken out from under one).
-            var nearest = moved ? FindOwner(c) : c.Owner;
-            if (nearest != c.Owner)
-            {
-                Detach(c);
-                Attach(c, nearest);
-                continue;
-            }
-            if (c.Owner is { } owner)
-            {
-                owner.Dirty = true;
-            }
-            else
-            {
-                UpdateStatic(c);
+                Check(c);
             }
         }
+        _changed.Clear();
+        for (var i = 0; i < _moved.Count; i++)
+        {
+            var t = _moved[i];
+            t.PhysicsQueued = false;
+            var components = t.GameObject.Components;
+            for (var k = 0; k < components.Count; k++)
+            {
+                if (components[k] is Collider { World: var world } c && world == this)
+                {
+                    Check(c);
+                }
+            }
+        }
+        _moved.Clear();
         for (var i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
@@ -57,6 +55,37 @@ internal sealed partial class PhysicsWorld
         }
         // Changes made while looking (a body marked for rebuilding) moved the count on: the next look sees them.
         _caughtUpWith = changes;
+    }
+
+    /// <summary>Brings one collider in line with its transform: a new owner, its body marked for rebuilding, or a static one moved.</summary>
+    private void Check(Collider c)
+    {
+        if (c.Shape is null)
+        {
+            Attach(c, FindOwner(c));
+            return;
+        }
+        var moved = c.Transform.Version != c.SyncedVersion;
+        if (!moved && !c.Dirty)
+        {
+            return;
+        }
+        // A moved collider may have been put under another body (or taken out from under one).
+        var nearest = moved ? FindOwner(c) : c.Owner;
+        if (nearest != c.Owner)
+        {
+            Detach(c);
+            Attach(c, nearest);
+            return;
+        }
+        if (c.Owner is { } owner)
+        {
+            owner.Dirty = true;
+        }
+        else
+        {
+            UpdateStatic(c);
+        }
     }
 
     /// <summary>Brings one body in line with its transform and colliders.</summary>

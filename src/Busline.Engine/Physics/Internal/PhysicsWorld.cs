@@ -33,6 +33,9 @@ internal sealed partial class PhysicsWorld : IDisposable
     private readonly List<ColliderPair> _triggerEnters = new(16);
     private readonly List<ColliderPair> _triggerExits = new(16);
     private readonly List<ContactStart> _contactStarts = new(16);
+    // What moved or changed since the last look (see Refresh): the look goes over these, not every collider.
+    private readonly List<Transform> _moved = new(256);
+    private readonly List<Collider> _changed = new(64);
     private readonly Stack<List<ColliderPair>> _sparePairLists = new();
     private readonly Stack<List<IDynamicTreeProxy>> _spareProxyLists = new();
     private readonly DynamicTree.RayCastFilterPre _rayPre;
@@ -110,7 +113,10 @@ internal sealed partial class PhysicsWorld : IDisposable
         {
             return;
         }
+        var onBody = c.Owner is not null;
+        var shape = c.Shape;
         Detach(c);
+        c.SpareShape = onBody ? shape : null;
         var last = _colliders[^1];
         _colliders[c.WorldIndex] = last;
         last.WorldIndex = c.WorldIndex;
@@ -179,6 +185,7 @@ internal sealed partial class PhysicsWorld : IDisposable
         body.SetMassInertia(rb.Mass);
         rb.World = this;
         rb.Body = body;
+        t.PhysicsWatch = this;
         rb.ComOffset = Vector3.Zero;
         ApplySettings(rb);
         if (!rb.IsKinematic)
@@ -225,12 +232,17 @@ internal sealed partial class PhysicsWorld : IDisposable
         rb.World = null;
         rb.Colliders.Clear();
         _bodies.Remove(rb);
-        // Colliders that stay in the scene (only the body went) fall to the next body up or become static.
+        // Colliders that stay in the scene (only the body went) fall to the next body up or become static;
+        // the others are looked at again on the next refresh.
         foreach (var c in colliders)
         {
             if (c.World == this && c.IsActiveAndEnabled)
             {
                 Attach(c, FindOwner(c));
+            }
+            else
+            {
+                Changed(c);
             }
         }
     }
@@ -323,10 +335,15 @@ internal sealed partial class PhysicsWorld : IDisposable
 
     private void Attach(Collider c, Rigidbody? owner)
     {
-        var shape = new ColliderShape(c.CreateShape(), c);
+        var body = owner?.Body;
+        // A shape taken off a body when the collider was hidden goes back on a body as it is (Place gives it
+        // the collider's current sizes); a static collider, or one given a fresh shape on purpose, gets a new one.
+        var spare = c.SpareShape;
+        c.SpareShape = null;
+        var shape = body is not null && spare is { RigidBody: null } ? spare : new ColliderShape(c.CreateShape(), c);
         c.Shape = shape;
         c.Dirty = false;
-        if (owner?.Body is { } body)
+        if (owner is not null && body is not null)
         {
             c.Owner = owner;
             owner.Colliders.Add(c);
@@ -352,6 +369,20 @@ internal sealed partial class PhysicsWorld : IDisposable
         }
         _shapes[shape.ShapeId] = shape;
         c.SyncedVersion = c.Transform.Version;
+        c.Transform.PhysicsWatch = this;
+    }
+
+    /// <summary>A watched transform moved (or one above it did): its colliders and body are looked at on the next refresh.</summary>
+    internal void Moved(Transform t) => _moved.Add(t);
+
+    /// <summary>A collider's shape or settings changed: it is looked at on the next refresh.</summary>
+    internal void Changed(Collider c)
+    {
+        if (!c.Queued)
+        {
+            c.Queued = true;
+            _changed.Add(c);
+        }
     }
 
     private void Detach(Collider c)

@@ -16,8 +16,11 @@ namespace Busline.Game.World;
 /// { "level": 3, "name": "Market run",
 ///   "start":  { "position": [114.5, -60.0], "heading": 0 },
 ///   "stops":  [ { "stop": "S12", "kind": "pickup" }, { "position": [0, 80], "heading": 180, "kind": "dropoff" } ],
-///   "finish": { "place": "D3" } }
+///   "finish": { "place": "D3" },
+///   "rival":  45 }
 /// </code>
+/// A level with <c>"rival"</c> is raced: a rival bus drives the same route beside the player's, cruising at
+/// that many km/h (25 to 70), and the level screen offers the race before it starts.
 /// Every problem is reported with the file's name, the field and what is wrong; such a level is left empty
 /// and the other levels are unaffected.
 /// </summary>
@@ -25,6 +28,9 @@ public static class BusLevelFile
 {
     public const int LevelCount = Careers.BusLevels;
     public const int MaxStops = 12;
+
+    /// <summary>The slowest and fastest cruising speed a rival bus may be given, km/h.</summary>
+    public const float RivalSlowest = 25f, RivalFastest = 70f;
 
     private static readonly JsonSerializerOptions Json = new()
     {
@@ -48,6 +54,56 @@ public static class BusLevelFile
             list.Add(Load(Path.Combine(directory, FileName(n)), n, city));
         }
         return list;
+    }
+
+    /// <summary>
+    /// The levels of <paramref name="directory"/> that are raced against a rival bus, with its speed, read
+    /// without laying them out (for the level screen, which has no city). A file that cannot be read, or
+    /// whose <c>"rival"</c> is not a speed, races nobody; the play scene reports what is wrong with it.
+    /// </summary>
+    public static IReadOnlyDictionary<int, float> RaceLevels(string directory)
+    {
+        var races = new Dictionary<int, float>();
+        for (var n = 1; n <= LevelCount; n++)
+        {
+            var (text, problem) = LevelFileReader.ReadText(Path.Combine(directory, FileName(n)));
+            if (problem is not null)
+            {
+                continue;
+            }
+            var (data, bad) = LevelFileReader.Deserialize<LevelData>(text!, Json);
+            if (bad is null && RivalSpeed(data!.Rival, out var speed) is null && speed is { } v)
+            {
+                races[n] = v;
+            }
+        }
+        return races;
+    }
+
+    /// <summary>The rival's speed from the file's <c>"rival"</c> (null when absent), or what is wrong with it.</summary>
+    private static string? RivalSpeed(JsonElement? rival, out float? speed)
+    {
+        speed = null;
+        if (rival is not { } r || r.ValueKind == JsonValueKind.Null)
+        {
+            return null;
+        }
+        if (r.ValueKind != JsonValueKind.Number || !r.TryGetSingle(out var v) || !float.IsFinite(v))
+        {
+            return $"must be the rival bus's cruising speed in km/h, a number from {RivalSlowest:0} to {RivalFastest:0} (it is {Shown(r)})";
+        }
+        if (v < RivalSlowest || v > RivalFastest)
+        {
+            return $"{v:0.#} km/h is not a rival's speed: give {RivalSlowest:0} to {RivalFastest:0} km/h";
+        }
+        speed = v;
+        return null;
+    }
+
+    private static string Shown(JsonElement e)
+    {
+        var raw = e.GetRawText();
+        return raw.Length > 24 ? raw[..24] + "…" : raw;
     }
 
     /// <summary>Loads one level file; problems are logged as errors and leave the level empty.</summary>
@@ -118,7 +174,20 @@ public static class BusLevelFile
                 }
             }
             var finish = Finish(d.Finish);
-            return Problems.Count > 0 ? null : new LevelLayout(number, name, file, start, stops, finish, []);
+            if (RivalSpeed(d.Rival, out var rival) is { } bad)
+            {
+                Problem("rival", bad);
+            }
+            else if (rival is not null && finish?.PlaceId is { } place && city.Place(place)?.Kind != PlaceKind.DepotBay)
+            {
+                // The rival parks in the bay beside the player's; a lay-by has room for one bus only.
+                Problem("rival", $"needs a finish in a depot bay (D1–D8) for both buses; \"{place}\" is not one");
+            }
+            else if (rival is not null && finish?.PlaceId is null)
+            {
+                Problem("rival", "needs a finish in a depot bay (D1–D8) for both buses");
+            }
+            return Problems.Count > 0 ? null : new LevelLayout(number, name, file, start, stops, finish, []) { RivalSpeed = rival };
         }
 
         private Pose StartPose(PoseData? p)
@@ -286,6 +355,8 @@ public static class BusLevelFile
         public List<StopData?>? Stops { get; set; }
 
         public FinishData? Finish { get; set; }
+
+        public JsonElement? Rival { get; set; }
     }
 
     private sealed class PoseData

@@ -56,6 +56,9 @@ public sealed class City
 
     public Depot Depot { get; }
 
+    /// <summary>Where the railway crosses Depot Road: the middle of the track on the road, facing north.</summary>
+    public Pose LevelCrossing => new(new Vector3(0, 0, CityPlan.RailwayZ), 0f);
+
     /// <summary>Stops, depot bays and termini: everything a level can name.</summary>
     public IReadOnlyList<CityPlace> Places { get; }
 

@@ -233,6 +233,10 @@ internal sealed partial class CityDresser
             {
                 return false;
             }
+            if (MathF.Abs(p.Y - CityPlan.RailwayZ) < 9f)
+            {
+                return false; // the railway's corridor
+            }
             if (p.X > _plan.YardMin.X - 12 && p.X < _plan.YardMax.X + 12 && p.Y > z6 - 40 && p.Y < _plan.YardMax.Y + 12)
             {
                 return false;

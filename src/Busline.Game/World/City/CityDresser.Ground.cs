@@ -61,6 +61,7 @@ internal sealed partial class CityDresser
         Country(greenery.Fork(4));
         Stops();
         DepotYard();
+        Railway();
     }
 
     // ------------------------------------------------------------------ ground

@@ -49,6 +49,15 @@ internal sealed class CityPlan
     public const float StreetWidth = 7f;
     public const float MainWidth = 14f;
 
+    /// <summary>The railway north of the ring runs east–west along this line, crossing Depot Road.</summary>
+    public const float RailwayZ = 379f;
+
+    /// <summary>Half the width of the level crossing's panel across Depot Road (the road and its verges).</summary>
+    public const float CrossingHalfWidth = 6.5f;
+
+    /// <summary>How far the give-way lines stand from the track's middle on each side.</summary>
+    public const float CrossingStopLine = 6.5f;
+
     private static readonly float[] BlocksX = [100, 118, 96, 104, 122, 92];
     private static readonly float[] BlocksZ = [104, 94, 124, 112, 98, 116];
 

@@ -100,6 +100,11 @@ public sealed class LevelLayout
 
     public LevelFinish? Finish { get; }
 
+    /// <summary>The cruising speed of the rival bus that races this level, km/h; null for a level driven alone.</summary>
+    public float? RivalSpeed { get; init; }
+
+    public bool IsRace => RivalSpeed is not null;
+
     /// <summary>What was wrong with the file ("start.position: is not on a road lane …"); empty for a good level.</summary>
     public IReadOnlyList<string> Problems { get; }
 

@@ -36,6 +36,8 @@ public static class Minimap
     private static readonly Color FinishColour = Color.Hex("#3BAA5C");
     private static readonly Color CarColour = Color.Hex("#C9D3DD");
     private static readonly Color BusColour = Color.Hex("#FF5A4F");
+    private static readonly Color RivalColour = Color.Hex("#3D8BFF");
+    private static readonly Color RailColour = Color.Hex("#151F29");
 
     [SharedAcrossRuns]
     private static readonly Dictionary<RoadGraph, Mesh> Plans = new(ReferenceEqualityComparer.Instance);
@@ -97,8 +99,21 @@ public static class Minimap
         return camera;
     }
 
+    /// <summary>
+    /// The rival bus's marker on the map, under <paramref name="parent"/>: a blue dot ringed in white that
+    /// follows the bus tagged "ai" (<see cref="TractorPointAi"/>).
+    /// </summary>
+    public static GameObject RivalMarker(GameObject parent)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        var ring = Piece(parent, "RivalMarker", Shape(b => Disc(b, Vector3.Zero, 6.4f, 16), StopColour), new Vector3(0, TractorPoint.Height - 0.05f, 0));
+        Piece(ring.GameObject, "Dot", Shape(b => Disc(b, Vector3.Zero, 4.8f, 16), RivalColour), new Vector3(0, TractorPoint.Height, 0));
+        ring.GameObject.AddComponent<TractorPointAi>();
+        return ring.GameObject;
+    }
+
     /// <summary>The round frame and picture, top right, left of the pause button and the dashboard column.</summary>
-    private static void Screen(RenderTexture picture)
+    internal static void Screen(RenderTexture picture)
     {
         var ui = UiSkin.CreateCanvas("MinimapCanvas", sortingOrder: -1);
         var frame = UiSkin.Rounded(ui, "MinimapFrame", Palette.PanelFill, (int)(ScreenSize / 2 + 6));
@@ -166,6 +181,13 @@ public static class Minimap
                 b.Color = block.Use == BlockUse.Park ? ParkColour : BlockColour;
                 var (lo, hi) = (block.Min + new Vector2(CityPlan.Pavement), block.Max - new Vector2(CityPlan.Pavement));
                 b.AddQuad(new Vector3(lo.X, -0.1f, lo.Y), new Vector3(lo.X, -0.1f, hi.Y), new Vector3(hi.X, -0.1f, hi.Y), new Vector3(hi.X, -0.1f, lo.Y));
+            }
+            // The railway north of the ring, a thin dark line with ties, under the roads.
+            b.Color = RailColour;
+            Ribbon(b, [new Vector3(-CityPlan.World, 0, CityPlan.RailwayZ), new Vector3(CityPlan.World, 0, CityPlan.RailwayZ)], 2.2f, -0.05f);
+            for (var x = -CityPlan.World; x < CityPlan.World; x += 9f)
+            {
+                Ribbon(b, [new Vector3(x, 0, CityPlan.RailwayZ - 2.6f), new Vector3(x, 0, CityPlan.RailwayZ + 2.6f)], 1.2f, -0.05f);
             }
             b.Color = RoadColour;
             foreach (var e in roads.Edges)

@@ -76,11 +76,14 @@ public sealed class IgnoreCollisions : Behaviour
 /// <summary>The rival bus stops at its finish: entering a zone tagged "complete" holds its body.</summary>
 public sealed class AIBus : Behaviour
 {
+    /// <summary>The tag of the rival's finish.</summary>
+    public const string Complete = "complete";
+
     public GameObject? BusAI;
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.GameObject.CompareTag("complete") && BusAI?.GetComponent<Rigidbody>() is { } body)
+        if (other.GameObject.CompareTag(Complete) && BusAI?.GetComponent<Rigidbody>() is { } body)
         {
             body.IsKinematic = true;
         }

@@ -29,6 +29,9 @@ public sealed class OnlinePlayerSelection : Behaviour
     /// <summary>The opponent drawn by the last choice, 1 to 8 (0 before any).</summary>
     public int Drawn { get; private set; }
 
+    /// <summary>The shuffle is running (from the button until the opponent is shown).</summary>
+    public bool Choosing { get; private set; }
+
     protected override void Awake() => Instance = this;
 
     protected override void Start()
@@ -39,6 +42,9 @@ public sealed class OnlinePlayerSelection : Behaviour
 
     protected override void FixedUpdate() => ShowPlayer();
 
+    // A hidden panel ends its shuffle.
+    protected override void OnDisable() => Choosing = false;
+
     /// <summary>The button: choose an opponent.</summary>
     public void SelectRandomAi() => StartCoroutine(load());
 
@@ -46,6 +52,7 @@ public sealed class OnlinePlayerSelection : Behaviour
     {
         var r = Rng.Range(1, 8);
         Drawn = r;
+        Choosing = true;
         for (var step = 0; step < Shuffle.Length; step++)
         {
             var shown = Shuffle[step];
@@ -75,6 +82,7 @@ public sealed class OnlinePlayerSelection : Behaviour
             AiName.Content = r - 1 < AiNames.Length ? AiNames[r - 1] : string.Empty;
             AiPlayerName = AiName.Content;
         }
+        Choosing = false;
     }
 
     private void ShowPlayer()

@@ -19,6 +19,8 @@ public sealed class AIWayPoints : Behaviour
     public float[] Pace = [];
 
     private Vector3[] _positions = [];
+    private Vector3[] _c1 = [], _c2 = [];
+    private float _handleLength = float.NaN;
 
     protected override void Start()
     {
@@ -32,7 +34,7 @@ public sealed class AIWayPoints : Behaviour
 
     /// <summary>
     /// The waypoints' positions, read once on the first frame (and again if the list changes): the points
-    /// of a road loop stand still, and a car reads them sixteen times a frame.
+    /// of a road loop stand still, and a car reads them several times a frame.
     /// </summary>
     public Vector3[] Positions
     {
@@ -57,6 +59,39 @@ public sealed class AIWayPoints : Behaviour
         {
             _positions[i] = waypoints[i].Transform.Position;
         }
+        _handleLength = float.NaN; // the handles follow the points
+    }
+
+    /// <summary>
+    /// The point of the loop at parameter <paramref name="t"/> (t ≥ 0) and its rate of change there (the way
+    /// the loop runs, per whole segment), from handles of <paramref name="tangentLength"/> worked out once:
+    /// the same curve as <see cref="BezierPath.Point(Vector3[], float, float)"/>, at a fraction of the cost.
+    /// </summary>
+    public Vector3 Sample(float t, float tangentLength, out Vector3 slope)
+    {
+        var points = Positions;
+        var n = points.Length;
+        if (n == 0)
+        {
+            slope = Vector3.Zero;
+            return Vector3.Zero;
+        }
+        if (_c1.Length != n || _handleLength != tangentLength)
+        {
+            if (_c1.Length != n)
+            {
+                _c1 = new Vector3[n];
+                _c2 = new Vector3[n];
+            }
+            BezierPath.Handles(points, tangentLength, _c1, _c2);
+            _handleLength = tangentLength;
+        }
+        var i = (int)MathF.Floor(t);
+        var a = BezierPath.Wrap(i, n);
+        var b = a + 1 == n ? 0 : a + 1;
+        var u = t - i;
+        slope = BezierPath.CubicSlope(points[a], _c1[a], _c2[a], points[b], u);
+        return BezierPath.Cubic(points[a], _c1[a], _c2[a], points[b], u);
     }
 
     /// <summary>The pace at parameter <paramref name="t"/> of the loop, blended between its two waypoints; 0 when there is none.</summary>
@@ -75,5 +110,5 @@ public sealed class AIWayPoints : Behaviour
     }
 
     /// <summary>The point of the loop at parameter <paramref name="t"/> (see <see cref="BezierMover"/>).</summary>
-    public Vector3 PointAt(float t, float tangentLength) => BezierPath.Point(Positions, t, tangentLength);
+    public Vector3 PointAt(float t, float tangentLength) => Sample(t, tangentLength, out _);
 }

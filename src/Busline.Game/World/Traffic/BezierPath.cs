@@ -47,13 +47,49 @@ public static class BezierPath
     /// <summary>The segment from <paramref name="a"/> to <paramref name="b"/> (with their neighbours) at <paramref name="u"/> (clamped to 0…1).</summary>
     public static Vector3 Evaluate(Vector3 before, Vector3 a, Vector3 b, Vector3 after, float u, float tangentLength)
     {
+        var (c1, c2) = Handles(before, a, b, after, tangentLength);
+        return Cubic(a, c1, c2, b, u);
+    }
+
+    /// <summary>The two inner control points of the segment from <paramref name="a"/> to <paramref name="b"/>.</summary>
+    public static (Vector3 C1, Vector3 C2) Handles(Vector3 before, Vector3 a, Vector3 b, Vector3 after, float tangentLength)
+    {
         var ta = Normalize(Normalize(b - a) - Normalize(before - a));
         var tb = Normalize(Normalize(after - b) - Normalize(a - b));
-        var c1 = a + ta * tangentLength;
-        var c2 = b - tb * tangentLength;
+        return (a + ta * tangentLength, b - tb * tangentLength);
+    }
+
+    /// <summary>
+    /// The inner control points of every segment of the loop through <paramref name="points"/>, into
+    /// <paramref name="c1"/> and <paramref name="c2"/> (as long as the points): worked out once, a point of the
+    /// loop is then a few multiplications (<see cref="Cubic"/>).
+    /// </summary>
+    public static void Handles(Vector3[] points, float tangentLength, Vector3[] c1, Vector3[] c2)
+    {
+        ArgumentNullException.ThrowIfNull(points);
+        ArgumentNullException.ThrowIfNull(c1);
+        ArgumentNullException.ThrowIfNull(c2);
+        var n = points.Length;
+        for (var i = 0; i < n; i++)
+        {
+            (c1[i], c2[i]) = Handles(points[Wrap(i + n - 1, n)], points[i], points[Wrap(i + 1, n)], points[Wrap(i + 2, n)], tangentLength);
+        }
+    }
+
+    /// <summary>The cubic from <paramref name="a"/> to <paramref name="b"/> with handles <paramref name="c1"/>, <paramref name="c2"/> at <paramref name="u"/> (clamped to 0…1).</summary>
+    public static Vector3 Cubic(Vector3 a, Vector3 c1, Vector3 c2, Vector3 b, float u)
+    {
         u = Math.Clamp(u, 0f, 1f);
         var v = 1f - u;
         return v * v * v * a + 3f * u * v * v * c1 + 3f * u * u * v * c2 + u * u * u * b;
+    }
+
+    /// <summary>The cubic's rate of change with <paramref name="u"/> (clamped to 0…1): the direction of travel, per whole segment.</summary>
+    public static Vector3 CubicSlope(Vector3 a, Vector3 c1, Vector3 c2, Vector3 b, float u)
+    {
+        u = Math.Clamp(u, 0f, 1f);
+        var v = 1f - u;
+        return 3f * (v * v * (c1 - a) + 2f * u * v * (c2 - c1) + u * u * (b - c2));
     }
 
     /// <summary>A unit vector along <paramref name="v"/>, or zero for a vector of length 1e-5 or less.</summary>
@@ -63,5 +99,5 @@ public static class BezierPath
         return length > 1e-5f ? v / length : Vector3.Zero;
     }
 
-    private static int Wrap(int i, int n) => ((i % n) + n) % n;
+    internal static int Wrap(int i, int n) => ((i % n) + n) % n;
 }

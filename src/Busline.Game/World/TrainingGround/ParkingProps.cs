@@ -34,6 +34,10 @@ public static class ParkingProps
     [SharedAcrossRuns]
     private static Mesh? _coneMarker;
     [SharedAcrossRuns]
+    private static Mesh? _coneSymbol;
+    [SharedAcrossRuns]
+    private static Mesh? _coneHitSymbol;
+    [SharedAcrossRuns]
     private static readonly Dictionary<(string, float, float), Mesh> Sized = [];
 
     /// <summary>Vertex colours as they are, lit by the sun (shared by every prop).</summary>
@@ -61,6 +65,30 @@ public static class ParkingProps
         b.Color = Color.White;
         Ring(b, 0.42f, 0.62f, 0.03f);
         b.AddCylinder(new Vector3(0, 0.4f, 0), 0.24f, 0.06f, 0.72f, 10, caps: false);
+    });
+
+    /// <summary>
+    /// The cone as the view from above shows it, a symbol of radius 1 (scaled with the view's height): an
+    /// orange disc with a white band, ringed in dark so it reads on asphalt and on white paint alike.
+    /// </summary>
+    public static Mesh ConeSymbol => _coneSymbol ??= Build("cone-symbol", b =>
+    {
+        b.Color = HazardBlack;
+        Ring(b, 0.82f, 1f, 0f);
+        b.Color = ConeOrange;
+        Ring(b, 0.52f, 0.82f, 0f);
+        Ring(b, 0f, 0.3f, 0f);
+        b.Color = BandWhite;
+        Ring(b, 0.3f, 0.52f, 0f);
+    });
+
+    /// <summary>The cone's symbol once the cone was hit: a red disc a little larger, over the orange one.</summary>
+    public static Mesh ConeHitSymbol => _coneHitSymbol ??= Build("cone-hit-symbol", b =>
+    {
+        b.Color = Color.Hex("#FF2A1E");
+        Ring(b, 0f, 1.15f, 0.02f);
+        b.Color = BandWhite;
+        Ring(b, 0.3f, 0.52f, 0.03f);
     });
 
     private static float ConeRadius(float y) => 0.19f - (y - 0.05f) * 0.24f;
