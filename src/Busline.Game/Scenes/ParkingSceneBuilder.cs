@@ -90,6 +90,12 @@ internal static class ParkingSceneBuilder
             d.Gear = screen.Controls.Gear;
             d.Needle = screen.Controls.Needle;
         });
+        // The map in the corner: the yard, its bays (the course's own in green), the course's obstacles and the bus.
+        var bays = TrainingGround.Bays.Select(static b => new ParkingMinimap.Spot(b.Center, b.Heading, b.Size)).ToList();
+        var solid = course?.Items.Where(static i => i.Kind is CourseItemKind.Cone or CourseItemKind.Barrier or CourseItemKind.Kerb
+            or CourseItemKind.Wall or CourseItemKind.Car or CourseItemKind.Pit).Select(static i => new ParkingMinimap.Spot(i.Position, i.Heading, i.Size));
+        ParkingMinimap.Build(stage.Bus.Transform, new Vector2(TrainingGround.HalfWidth, TrainingGround.HalfDepth), bays,
+            course is null ? -1 : Array.IndexOf(TrainingGround.Bays, course.Bay), solid ?? []);
         if (course is not null)
         {
             var bay = course.Bay;

@@ -174,12 +174,21 @@ public class RivalBusTests
 
         var finish = GameObject.Find("RivalFinish")!;
         Assert.Equal(AIBus.Complete, finish.Tag);
+        // The depot gate and the crossing answer the rival as they do the player's bus.
+        var gate = GameObject.Find("DepotGate")!.Transform.Find("LeafL")!;
+        var closed = -DepotGate.Opening / 4f;
+        var widest = 0f;
+        var boomUp = false;
         var held = false;
-        for (var s = 0; s < 90 && !held; s++)
+        for (var f = 0; f < 90 * 60 && !held; f++)
         {
-            host.Seconds(1);
+            host.Frame();
+            widest = MathF.Max(widest, closed - gate.LocalPosition.X);
+            boomUp |= GameObject.Find("LevelCrossing/BarrierNorth")!.GetComponent<Animator>()!.GetBool("signalon");
             held = body.IsKinematic;
         }
+        Assert.True(widest > DepotGate.Opening / 2f, $"the gate opened only {widest:0.0} m for the rival");
+        Assert.True(boomUp, "the crossing stayed shut for the rival");
         Assert.True(held, $"the rival never stopped at its finish; it stands at {rival.Transform.Position}");
         // In the bay beside the player's (D5, next to level 4's D4), inside the yard.
         var bay = finish.Transform.Position;
@@ -187,7 +196,8 @@ public class RivalBusTests
         Assert.InRange(rival.Transform.Position.X, bay.X - 2.3f, bay.X + 2.3f);
         Assert.InRange(rival.Transform.Position.Z, bay.Z - 10f, bay.Z + 4f);
         var stood = rival.Transform.Position;
-        host.Seconds(3);
+        host.Seconds(4);
         Assert.True(Vector3.Distance(stood, rival.Transform.Position) < 0.05f, "the rival moved on after its finish");
+        Assert.Equal(closed, gate.LocalPosition.X, 2); // and the gate has shut behind it
     }
 }

@@ -54,6 +54,7 @@ public static class DepotGate
             c.Size = new Vector3(Opening, 3f, ZoneIn + ZoneOut);
         });
         var door = root.AddComponent<Door>(d => d.AnimSpeed = 1f);
+        root.AddComponent<RivalPassage>();
 
         // Three chevrons on the inbound lane, the nearest to the gate last.
         var lane = city.Roads.TryFindLane(gate.Position - gate.Forward * 8f + gate.Right * 1.75f, out var hit, 3f, gate.Heading) ? hit.Lane : null;

@@ -113,7 +113,7 @@ public static class Minimap
     }
 
     /// <summary>The round frame and picture, top right, left of the pause button and the dashboard column.</summary>
-    private static void Screen(RenderTexture picture)
+    internal static void Screen(RenderTexture picture)
     {
         var ui = UiSkin.CreateCanvas("MinimapCanvas", sortingOrder: -1);
         var frame = UiSkin.Rounded(ui, "MinimapFrame", Palette.PanelFill, (int)(ScreenSize / 2 + 6));

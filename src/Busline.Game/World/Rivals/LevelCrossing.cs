@@ -100,6 +100,7 @@ public static class LevelCrossing
             a.State("BoomUp", ("signalon", true)).State("BoomDown", ("signalon", false));
         });
         go.AddComponent<barrierUpDown>();
+        go.AddComponent<RivalPassage>();
         // The crossing's zone: both lanes, from well before the track to well past it.
         var toCrossing = -local;
         go.AddComponent<BoxCollider>(c =>
