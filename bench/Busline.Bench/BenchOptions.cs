@@ -30,6 +30,9 @@ internal sealed class BenchOptions
 
     public bool RenderOnly { get; private init; }
 
+    /// <summary>Rendered: only the bus level with and without its traffic (no other level, no start-up runs).</summary>
+    public bool TrafficOnly { get; private init; }
+
     /// <summary>Only the scene figures (restarts and builds): no headless play, no rendered runs.</summary>
     public bool ScenesOnly { get; private init; }
 
@@ -88,6 +91,7 @@ internal sealed class BenchOptions
         });
         var noRender = new Option<bool>("--no-render") { Description = "Skip the rendered figures (no window, no Xvfb)." };
         var renderOnly = new Option<bool>("--render-only") { Description = "Only the rendered figures: skip headless play and the scenes." };
+        var trafficOnly = new Option<bool>("--traffic-only") { Description = "Rendered: only the bus level with and without its traffic, for what the traffic costs to draw (no other level, no start-up runs)." };
         var scenesOnly = new Option<bool>("--scenes-only") { Description = "Only the scene figures (restarts, builds, memory across restarts): no headless play, no rendered runs." };
         var desktop = new Option<string?>("--desktop")
         {
@@ -102,7 +106,7 @@ internal sealed class BenchOptions
 
         var root = new RootCommand("The Busline benchmark: headless play, scene build times and rendered frame times; prints one table and writes the figures as JSON.")
         {
-            runsArgument, runs, warmup, frames, renderRuns, renderFrames, sizes, qualities, noRender, renderOnly, scenesOnly, desktop, output,
+            runsArgument, runs, warmup, frames, renderRuns, renderFrames, sizes, qualities, noRender, renderOnly, trafficOnly, scenesOnly, desktop, output,
         };
         root.Validators.Add(r =>
         {
@@ -131,6 +135,7 @@ internal sealed class BenchOptions
                 NoRender = parse.GetValue(noRender) || parse.GetValue(scenesOnly),
                 ScenesOnly = parse.GetValue(scenesOnly),
                 RenderOnly = parse.GetValue(renderOnly),
+                TrafficOnly = parse.GetValue(trafficOnly),
                 Desktop = parse.GetValue(desktop),
                 Out = parse.GetValue(output),
             });

@@ -12,6 +12,9 @@ internal static class Goals
     /// <summary>A restart of the bus level (the frame that loads it again), milliseconds.</summary>
     public const double PlayRestartMs = 20;
 
+    /// <summary>The most the bus level's rendered frame rate may drop with its traffic against the empty town (a fraction).</summary>
+    public const double TrafficDrawCost = 0.10;
+
     /// <summary>Frames a scene is left alone before its idle frames are measured.</summary>
     public const int IdleWarmup = 120;
 

@@ -27,7 +27,9 @@ internal static class RenderedFigures
     public static object Measure(Rendered host, BenchOptions options, Table table)
     {
         var runs = new Dictionary<(RenderedCase Case, (int Width, int Height) Size, int Quality), List<RenderedRun>>();
-        foreach (var c in Cases)
+        var (busy, quiet) = TrafficPair();
+        var cases = options.TrafficOnly ? Cases.Where(c => c == busy || c == quiet).ToArray() : Cases;
+        foreach (var c in cases)
         {
             foreach (var size in options.Sizes)
             {
@@ -39,11 +41,14 @@ internal static class RenderedFigures
         }
         var errors = new List<string>();
         var gl = string.Empty;
+        var pairs = new List<TrafficPairRun>();
         // Runs take turns between levels, sizes and quality levels, so a slow spell of the machine does not
-        // land on one of them.
+        // land on one of them. The bus level with and without its traffic run back to back at each size and
+        // quality level (which goes first alternates), so each pass gives one ratio of the two measured
+        // moments apart.
         for (var run = 0; run < options.RenderRuns; run++)
         {
-            foreach (var ((c, size, q), list) in runs)
+            foreach (var ((c, size, q), list) in Order(runs, busy, quiet, run))
             {
                 var sizeText = $"{size.Width}x{size.Height}";
                 Console.Error.WriteLine($"Rendered: {c.Name}, {sizeText}, quality {q}, run {run + 1} of {options.RenderRuns} …");
@@ -58,10 +63,27 @@ internal static class RenderedFigures
                 }
                 gl = result.GlRenderer;
                 list.Add(result);
+                if (c == busy || c == quiet)
+                {
+                    var pair = pairs.Find(p => p.Pass == run && p.Size == size && p.Quality == q);
+                    if (pair is null)
+                    {
+                        pair = new TrafficPairRun(run, size, q);
+                        pairs.Add(pair);
+                    }
+                    if (c == busy)
+                    {
+                        pair.WithTraffic = result;
+                    }
+                    else
+                    {
+                        pair.WithoutTraffic = result;
+                    }
+                }
             }
         }
         var startups = new List<RenderedRun>();
-        for (var run = 0; run < options.RenderRuns; run++)
+        for (var run = 0; run < (options.TrafficOnly ? 0 : options.RenderRuns); run++)
         {
             Console.Error.WriteLine($"Start-up: run {run + 1} of {options.RenderRuns} …");
             var (result, _) = RunWithRetry(host, $"startup-run{run}", ["--frames", "1", "--bench-warmup", "0", "--size", "1280x720"], errors);
@@ -71,8 +93,8 @@ internal static class RenderedFigures
             }
         }
 
-        var cases = new List<object>();
-        foreach (var c in Cases)
+        var figures = new List<object>();
+        foreach (var c in cases)
         {
             var sizes = new List<object>();
             // Every run of a level replays the same drive (one fixed 1/60 s step a frame, seeded): the bus ends
@@ -94,17 +116,19 @@ internal static class RenderedFigures
             table.Row($"{c.Name}: same drive in every run", ends.Count == 1
                 ? $"yes: the bus ended at ({ends[0]}) in all of them"
                 : $"NO: the bus ended at {ends.Count} different places ({string.Join("; ", ends.Take(4))})");
-            cases.Add(new { name = c.Name, scene = c.Scene, level = c.Level, sameDrive = ends.Count == 1, endsAt = ends, sizes });
+            figures.Add(new { name = c.Name, scene = c.Scene, level = c.Level, sameDrive = ends.Count == 1, endsAt = ends, sizes });
         }
 
-        var trafficCost = TrafficCost(runs, options, table);
+        var trafficCost = TrafficCost(runs, pairs, options, table);
 
         var startup = Stats.Median(startups.Select(static r => r.StartupMs));
         var toReady = Stats.Median(startups.Select(static r => r.MainToGameReadyMs));
         var toFrame = Stats.Median(startups.Select(static r => r.MainToFirstFrameMs));
         var toWindow = Stats.Median(startups.Select(static r => r.MainToWindowMs));
         table.Section("Start-up of the desktop program (first scene, 1280×720)");
-        table.Row("start-up to the first drawn frame", startups.Count == 0
+        table.Row("start-up to the first drawn frame", options.TrafficOnly
+            ? "skipped (--traffic-only)"
+            : startups.Count == 0
             ? "no figures: every run failed"
             : $"{Fmt.Ms(startup)} from process start; from Main: window {Fmt.Ms(toWindow)}, first scene built {Fmt.Ms(toReady)}, first frame drawn {Fmt.Ms(toFrame)}");
         foreach (var e in errors)
@@ -117,44 +141,112 @@ internal static class RenderedFigures
             ownXvfb = host.OwnDisplay,
             program = host.Program,
             glRenderer = gl,
-            cases,
+            cases = figures,
             trafficCost,
             startup = new { processStartToFirstFrameMs = Fmt.Json(startup), mainToWindowMs = Fmt.Json(toWindow), mainToGameReadyMs = Fmt.Json(toReady), mainToFirstFrameMs = Fmt.Json(toFrame), runs = startups },
             errors,
         };
     }
 
-    /// <summary>
-    /// The frame rate of the bus level with its cars and walkers against the same drive through an empty town,
-    /// per size and quality level, from the same runs (interleaved, so a slow spell weighs on both).
-    /// </summary>
-    private static List<object> TrafficCost(Dictionary<(RenderedCase Case, (int Width, int Height) Size, int Quality), List<RenderedRun>> runs, BenchOptions options, Table table)
+    /// <summary>The bus level driven with its traffic, and the same drive with --no-traffic; null when the cases lack either.</summary>
+    private static (RenderedCase? Busy, RenderedCase? Quiet) TrafficPair()
     {
-        var costs = new List<object>();
         var busy = Cases.FirstOrDefault(static c => c.Traffic && c.Scene == SceneNames.GamePlayScene);
         var quiet = Cases.FirstOrDefault(c => !c.Traffic && busy is not null && c.Scene == busy.Scene && c.Level == busy.Level);
+        return busy is null || quiet is null ? (null, null) : (busy, quiet);
+    }
+
+    /// <summary>
+    /// One pass over every level, size and quality level: the traffic pair back to back at each size and
+    /// quality level (on odd passes the empty town first), the other levels after them.
+    /// </summary>
+    private static IEnumerable<KeyValuePair<(RenderedCase Case, (int Width, int Height) Size, int Quality), List<RenderedRun>>> Order(
+        Dictionary<(RenderedCase Case, (int Width, int Height) Size, int Quality), List<RenderedRun>> runs, RenderedCase? busy, RenderedCase? quiet, int pass)
+    {
+        var paired = runs.Where(kv => kv.Key.Case == busy || kv.Key.Case == quiet)
+            .OrderBy(static kv => kv.Key.Size.Width).ThenBy(static kv => kv.Key.Size.Height).ThenBy(static kv => kv.Key.Quality)
+            .ThenBy(kv => (kv.Key.Case == busy) == (pass % 2 == 0) ? 0 : 1);
+        return paired.Concat(runs.Where(kv => kv.Key.Case != busy && kv.Key.Case != quiet)).ToList();
+    }
+
+    /// <summary>
+    /// What the bus level's cars and walkers cost to draw: per size and quality level, the frame rate and the
+    /// processor time a frame with the traffic against the same drive through an empty town. The goal is judged
+    /// on the ratio within each pass (the two runs back to back, so a slow spell weighs on both), median over
+    /// the passes; the medians of the two sides' own figures stand beside it.
+    /// </summary>
+    private static List<object> TrafficCost(Dictionary<(RenderedCase Case, (int Width, int Height) Size, int Quality), List<RenderedRun>> runs,
+        List<TrafficPairRun> pairs, BenchOptions options, Table table)
+    {
+        var costs = new List<object>();
+        var (busy, quiet) = TrafficPair();
         if (busy is null || quiet is null)
         {
             return costs;
         }
-        table.Section($"What the town's traffic costs to draw: {busy.Name} against the same drive with --no-traffic");
+        table.Section($"What the town's traffic costs to draw: {busy.Name} against the same drive with --no-traffic, run back to back in each of {options.RenderRuns} passes");
         foreach (var size in options.Sizes)
         {
             foreach (var q in options.Qualities)
             {
                 var withTraffic = Stats.Median(runs[(busy, size, q)].Select(static r => r.Fps));
                 var without = Stats.Median(runs[(quiet, size, q)].Select(static r => r.Fps));
-                var p99With = Stats.Median(runs[(busy, size, q)].Select(static r => r.P99Ms));
-                var p99Without = Stats.Median(runs[(quiet, size, q)].Select(static r => r.P99Ms));
-                var drop = 1.0 - withTraffic / without;
-                table.Row($"{size.Width}×{size.Height} quality {q}", double.IsNaN(drop)
+                var cpuWith = Stats.Median(runs[(busy, size, q)].Select(static r => r.GameCpuMs));
+                var cpuWithout = Stats.Median(runs[(quiet, size, q)].Select(static r => r.GameCpuMs));
+                var both = pairs.Where(p => p.Size == size && p.Quality == q && p.WithTraffic is not null && p.WithoutTraffic is not null).ToList();
+                var drops = both.Select(static p => 1.0 - p.WithTraffic!.Fps / p.WithoutTraffic!.Fps).ToList();
+                var cpuRises = both.Where(static p => p.WithTraffic!.GameCpuMs is > 0 && p.WithoutTraffic!.GameCpuMs is > 0)
+                    .Select(static p => p.WithTraffic!.GameCpuMs!.Value / p.WithoutTraffic!.GameCpuMs!.Value - 1.0).ToList();
+                var drop = Stats.Median(drops);
+                var cpuRise = Stats.Median(cpuRises);
+                var goal = q is 1 or 3 or 5 && !double.IsNaN(drop) ? $"≤ 10 % {Fmt.Mark(drop <= Goals.TrafficDrawCost)}" : string.Empty;
+                table.Row($"{size.Width}×{size.Height} quality {q}: frames", double.IsNaN(drop)
                     ? "no figures"
-                    : $"{Fmt.Count(withTraffic)} fps against {Fmt.Count(without)} fps ({drop * 100:0.0} % slower); p99 {Fmt.Ms(p99With)} against {Fmt.Ms(p99Without)}",
-                    q is 1 or 3 or 5 && !double.IsNaN(drop) ? $"≤ 10 % {Fmt.Mark(drop <= 0.10)}" : string.Empty);
-                costs.Add(new { width = size.Width, height = size.Height, quality = q, fps = Fmt.Json(withTraffic), fpsWithoutTraffic = Fmt.Json(without), drop = Fmt.Json(drop) });
+                    : $"{Percent(drop)} slower with traffic, median of {drops.Count} back-to-back pairs ({string.Join(", ", drops.Select(Percent))}); "
+                      + $"medians {Fmt.Count(withTraffic)} fps against {Fmt.Count(without)} fps", goal);
+                table.Row($"{size.Width}×{size.Height} quality {q}: processor time", double.IsNaN(cpuRise)
+                    ? "–"
+                    : $"{Percent(cpuRise)} more a frame with traffic, median of {cpuRises.Count} pairs ({string.Join(", ", cpuRises.Select(Percent))}); medians {Fmt.Ms(cpuWith)} against {Fmt.Ms(cpuWithout)}");
+                costs.Add(new
+                {
+                    width = size.Width,
+                    height = size.Height,
+                    quality = q,
+                    drop = Fmt.Json(drop),
+                    cpuRise = Fmt.Json(cpuRise),
+                    fps = Fmt.Json(withTraffic),
+                    fpsWithoutTraffic = Fmt.Json(without),
+                    cpuMsPerFrame = Fmt.Json(cpuWith),
+                    cpuMsPerFrameWithoutTraffic = Fmt.Json(cpuWithout),
+                    goals = q is 1 or 3 or 5 ? new { maxDrop = Goals.TrafficDrawCost, met = drop <= Goals.TrafficDrawCost } : null,
+                    pairs = both.Select(static p => new
+                    {
+                        pass = p.Pass + 1,
+                        fps = Fmt.Json(p.WithTraffic!.Fps),
+                        fpsWithoutTraffic = Fmt.Json(p.WithoutTraffic!.Fps),
+                        cpuMsPerFrame = Fmt.Json(p.WithTraffic.GameCpuMs ?? double.NaN),
+                        cpuMsPerFrameWithoutTraffic = Fmt.Json(p.WithoutTraffic.GameCpuMs ?? double.NaN),
+                    }),
+                });
             }
         }
         return costs;
+    }
+
+    private static string Percent(double fraction) => (fraction * 100).ToString("0.0", CultureInfo.InvariantCulture) + " %";
+
+    /// <summary>The bus level's runs with and without traffic at one size and quality level in one pass.</summary>
+    private sealed class TrafficPairRun(int pass, (int Width, int Height) size, int quality)
+    {
+        public int Pass { get; } = pass;
+
+        public (int Width, int Height) Size { get; } = size;
+
+        public int Quality { get; } = quality;
+
+        public RenderedRun? WithTraffic { get; set; }
+
+        public RenderedRun? WithoutTraffic { get; set; }
     }
 
     /// <summary>The rows of one quality level at one size, and its figures for the JSON file.</summary>

@@ -44,6 +44,9 @@ public sealed class Transform
     /// <summary>Bumped whenever this transform or a parent moves; renderers and physics use it to skip work.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Counts changes to this transform's own place, turn, scale or parent (not its parents' moves).</summary>
+    internal int LocalVersion { get; private set; }
+
     public Transform Root
     {
         get
@@ -271,6 +274,7 @@ public sealed class Transform
 
     private void MarkDirty()
     {
+        LocalVersion++;
         PhysicsChanges.Note();
         MarkTreeDirty();
     }

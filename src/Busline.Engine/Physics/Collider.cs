@@ -30,6 +30,7 @@ public abstract class Collider : Behaviour
     internal RigidBody? StaticBody;
     internal int WorldIndex = -1;
     internal int SyncedVersion;
+    internal int PoseVersion; // see PhysicsWorld.PoseOnBody
     internal bool Queued;
     private bool _dirty;
 

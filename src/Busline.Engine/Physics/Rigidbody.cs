@@ -89,6 +89,7 @@ public sealed class Rigidbody : Behaviour
         }
     }
     internal int Depth;
+    internal Vector3 ScaleAtRebuild;      // the transform's scale when the shapes were last placed
     internal Vector3 ComOffset;           // centre of mass from the transform's origin, in the body's (unscaled) frame
     internal Vector3 PendingForce;        // newtons, for the next step
     internal Vector3 PendingAcceleration; // m/s², for the next step

@@ -268,3 +268,76 @@ public class TrafficSceneTests
         }
     }
 }
+
+public class TrafficDirectorTests
+{
+    /// <summary>Cars standing where <paramref name="cars"/> says, facing along their headings, under one director.</summary>
+    private static (HeadlessHost Host, TrafficDirector Director, TrafficPace[] Cars) Street(TempDir dir, (Vector3 At, Vector3 Facing)[] cars)
+    {
+        TrafficDirector? director = null;
+        var paces = new List<TrafficPace>();
+        var host = new TestGame().Scene("Street", () =>
+        {
+            director = new GameObject("Traffic").AddComponent<TrafficDirector>();
+            foreach (var (at, facing) in cars)
+            {
+                var car = new GameObject("Car");
+                car.Transform.Position = at;
+                car.Transform.Rotation = MathUtil.LookRotation(facing, Vector3.UnitY);
+                var pace = car.AddComponent<TrafficPace>();
+                director.Add(pace);
+                paces.Add(pace);
+            }
+        }).Start(dir);
+        host.Frame();
+        return (host, director!, paces.ToArray());
+    }
+
+    [Theory]
+    [InlineData(0.5f, 0.5f)]
+    [InlineData(-0.1f, 15.9f)] // the car in front stands in the next square of the grid
+    [InlineData(15.95f, -16.05f)]
+    [InlineData(-1000.3f, 999.7f)]
+    public void ACarSeesTheNearestCarInItsLaneAheadWhereverItStands(float x, float z)
+    {
+        using var dir = new TempDir();
+        var origin = new Vector3(x, 0f, z);
+        var (host, director, cars) = Street(dir,
+        [
+            (origin, Vector3.UnitX),
+            (origin + new Vector3(10f, 0f, 0.5f), Vector3.UnitX),  // ahead in the lane
+            (origin + new Vector3(6f, 0f, 4f), Vector3.UnitX),     // alongside, in the next lane
+            (origin + new Vector3(14f, 0f, -1f), Vector3.UnitX),   // further ahead
+            (origin + new Vector3(-5f, 0f, 0f), Vector3.UnitX),    // behind
+        ]);
+        using (host)
+        {
+            Assert.Equal(10f, director.GapAhead(cars[0]), 0.01f);
+            Assert.Equal(float.PositiveInfinity, director.GapAhead(cars[3]));
+            Assert.Equal(5f, director.GapAhead(cars[4]), 0.01f);
+            Assert.Equal(float.PositiveInfinity, director.GapAhead(cars[2]));
+        }
+    }
+
+    [Fact]
+    public void NoseToNoseTheOlderCarGoesFirstAndAHiddenCarIsNotInTheWay()
+    {
+        using var dir = new TempDir();
+        var (host, director, cars) = Street(dir,
+        [
+            (new Vector3(0f, 0f, 0f), Vector3.UnitX),
+            (new Vector3(8f, 0f, 0f), -Vector3.UnitX),
+            (new Vector3(30f, 0f, 0f), Vector3.UnitX),
+            (new Vector3(38f, 0f, 0f), Vector3.UnitX),
+        ]);
+        using (host)
+        {
+            Assert.Equal(float.PositiveInfinity, director.GapAhead(cars[0]));
+            Assert.Equal(8f, director.GapAhead(cars[1]), 0.01f);
+            Assert.Equal(8f, director.GapAhead(cars[2]), 0.01f);
+            cars[3].GameObject.SetActive(false);
+            host.Frame();
+            Assert.Equal(float.PositiveInfinity, director.GapAhead(cars[2]));
+        }
+    }
+}

@@ -70,6 +70,10 @@ internal sealed partial class PhysicsWorld
         {
             return;
         }
+        if (!c.Dirty && c.Owner is { } carrier && PoseOnBody(c, carrier.Transform) == c.PoseVersion)
+        {
+            return; // it only went where its body went: bringing the body along brings it too
+        }
         // A moved collider may have been put under another body (or taken out from under one).
         var nearest = moved ? FindOwner(c) : c.Owner;
         if (nearest != c.Owner)
@@ -122,11 +126,20 @@ internal sealed partial class PhysicsWorld
         c.Dirty = false;
     }
 
-    /// <summary>Re-places a body's shapes, works out its centre of mass and inertia, and puts it where its transform is.</summary>
+    /// <summary>
+    /// Re-places a body's shapes, works out its centre of mass and inertia, and puts it where its transform
+    /// is; a body that was only moved (its colliders as they were on it) is just moved.
+    /// </summary>
     private void Rebuild(Rigidbody rb)
     {
         rb.HasPoses = false; // moved by the game: nothing to smooth from
         var t = rb.Transform;
+        if (!rb.Dirty && OnlyMoved(rb))
+        {
+            Move(rb);
+            return;
+        }
+        rb.ScaleAtRebuild = t.LossyScale;
         var body = rb.Body!;
         var position = t.Position;
         var rotation = t.Rotation;
@@ -135,6 +148,7 @@ internal sealed partial class PhysicsWorld
         for (var i = 0; i < colliders.Count; i++)
         {
             Place(colliders[i], frameInverse, Vector3.Zero);
+            colliders[i].PoseVersion = PoseOnBody(colliders[i], t);
         }
 
         Vector3 com;
@@ -203,6 +217,55 @@ internal sealed partial class PhysicsWorld
         }
         rb.SyncedVersion = t.Version;
         rb.Dirty = false;
+    }
+
+    /// <summary>Whether the body's colliders sit on it as they did when its shapes were last placed (same sizes, same scale).</summary>
+    private static bool OnlyMoved(Rigidbody rb)
+    {
+        var t = rb.Transform;
+        if (t.LossyScale != rb.ScaleAtRebuild)
+        {
+            return false;
+        }
+        var colliders = rb.Colliders;
+        for (var i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c.Dirty || PoseOnBody(c, t) != c.PoseVersion)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Puts a body whose shapes stay as they are where its transform is (a kinematic car driven along its road).</summary>
+    private void Move(Rigidbody rb)
+    {
+        var t = rb.Transform;
+        var body = rb.Body!;
+        var rotation = t.Rotation;
+        var bodyPosition = (t.Position + Vector3.Transform(rb.ComOffset, rotation)).ToJ();
+        if (body.Position != bodyPosition)
+        {
+            body.Position = bodyPosition;
+        }
+        var orientation = rotation.ToJ();
+        var current = body.Orientation;
+        if (current.X != orientation.X || current.Y != orientation.Y || current.Z != orientation.Z || current.W != orientation.W)
+        {
+            body.Orientation = orientation;
+        }
+        var tree = _world.DynamicTree;
+        var colliders = rb.Colliders;
+        for (var i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            c.Shape!.UpdateWorldBoundingBox();
+            tree.Update(c.Shape);
+            c.SyncedVersion = c.Transform.Version;
+        }
+        rb.SyncedVersion = t.Version;
     }
 
     private static bool IsUsableInertia(in JSymmetricMatrix m)

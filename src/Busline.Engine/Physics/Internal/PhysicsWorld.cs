@@ -349,6 +349,7 @@ internal sealed partial class PhysicsWorld : IDisposable
             owner.Colliders.Add(c);
             var t = owner.Transform;
             Place(c, FrameInverse(t.Position, t.Rotation), owner.ComOffset);
+            c.PoseVersion = PoseOnBody(c, t);
             body.AddShape(shape, MassInertiaUpdateMode.Preserve);
             owner.Dirty = true;
         }
@@ -370,6 +371,20 @@ internal sealed partial class PhysicsWorld : IDisposable
         _shapes[shape.ShapeId] = shape;
         c.SyncedVersion = c.Transform.Version;
         c.Transform.PhysicsWatch = this;
+    }
+
+    /// <summary>
+    /// The local versions of the transforms from the collider's up to its body's (that one not counted): it
+    /// changes when the collider is moved, turned, scaled or put elsewhere on its body, not when the body moves.
+    /// </summary>
+    private static int PoseOnBody(Collider c, Transform body)
+    {
+        var sum = 0;
+        for (var t = c.Transform; t is not null && t != body; t = t.Parent)
+        {
+            sum = unchecked(sum + t.LocalVersion);
+        }
+        return sum;
     }
 
     /// <summary>A watched transform moved (or one above it did): its colliders and body are looked at on the next refresh.</summary>

@@ -111,13 +111,23 @@ public sealed class TrafficPace : Behaviour
 /// The town's traffic as a whole: the cars, so each can see the one in front of it, and anything else on
 /// the road that cars keep clear of (the rival bus). One per driving scene; nothing here outlives it.
 /// </summary>
+/// <remarks>
+/// Once a frame the cars are sorted into a grid of squares as wide as a car looks ahead, so a car only
+/// looks at the cars of the nine squares round it, not at every car of the town.
+/// </remarks>
 public sealed class TrafficDirector : Behaviour
 {
+    /// <summary>Lists of the grid (a power of two): squares share them by a hash of their place.</summary>
+    private const int Buckets = 256;
+
     private readonly List<TrafficPace> _cars = [];
     private readonly List<Transform> _obstacles = [];
+    private readonly int[] _first = new int[Buckets];
     private Vector3[] _at = [];
     private Vector3[] _facing = [];
     private bool[] _on = [];
+    private int[] _next = [];
+    private float _square = 1f;
     private int _frame = -1;
 
     public IReadOnlyList<TrafficPace> Cars => _cars;
@@ -149,22 +159,34 @@ public sealed class TrafficDirector : Behaviour
         }
         var here = _at[me];
         var facing = _facing[me];
-        for (var k = 0; k < _at.Length; k++)
+        var cx = Square(here.X);
+        var cz = Square(here.Z);
+        Span<int> seen = stackalloc int[9];
+        var looked = 0;
+        for (var dx = -1; dx <= 1; dx++)
         {
-            if (k == me || !_on[k])
+            for (var dz = -1; dz <= 1; dz++)
             {
-                continue;
+                var bucket = Bucket(cx + dx, cz + dz);
+                if (seen[..looked].Contains(bucket))
+                {
+                    continue; // two squares sharing a list: it has been looked at
+                }
+                seen[looked++] = bucket;
+                for (var k = _first[bucket]; k >= 0; k = _next[k])
+                {
+                    if (k == me || !car.Ahead(here, facing, _at[k], out var along) || along >= best)
+                    {
+                        continue;
+                    }
+                    // Each in the other's way (nose to nose in a junction): the older car goes first.
+                    if (_cars[k].Ahead(_at[k], _facing[k], here, out _) && me < k)
+                    {
+                        continue;
+                    }
+                    best = along;
+                }
             }
-            if (!car.Ahead(here, facing, _at[k], out var along) || along >= best)
-            {
-                continue;
-            }
-            // Each in the other's way (nose to nose in a junction): the older car goes first.
-            if (_cars[k].Ahead(_at[k], _facing[k], here, out _) && me < k)
-            {
-                continue;
-            }
-            best = along;
         }
         foreach (var o in _obstacles)
         {
@@ -176,7 +198,7 @@ public sealed class TrafficDirector : Behaviour
         return best;
     }
 
-    /// <summary>Where every car is and which way it faces, read once a frame for all of them.</summary>
+    /// <summary>Where every car is and which way it faces, read once a frame for all of them, and the grid of them.</summary>
     private void Refresh()
     {
         if (_frame == Time.FrameCount && _at.Length == _cars.Count)
@@ -189,13 +211,34 @@ public sealed class TrafficDirector : Behaviour
             _at = new Vector3[_cars.Count];
             _facing = new Vector3[_cars.Count];
             _on = new bool[_cars.Count];
+            _next = new int[_cars.Count];
         }
+        // A square as wide as the farthest any car looks (ahead and to the side): what one sees lies in its
+        // own square or the eight round it.
+        var reach = 1f;
+        for (var k = 0; k < _cars.Count; k++)
+        {
+            var c = _cars[k];
+            reach = MathF.Max(reach, MathF.Sqrt(c.LookAhead * c.LookAhead + c.HalfWidth * c.HalfWidth));
+        }
+        _square = reach;
+        Array.Fill(_first, -1);
         for (var k = 0; k < _cars.Count; k++)
         {
             var t = _cars[k].Transform;
             _at[k] = t.Position;
             _facing[k] = t.Forward;
             _on[k] = _cars[k].IsActiveAndEnabled;
+            if (_on[k])
+            {
+                var bucket = Bucket(Square(_at[k].X), Square(_at[k].Z));
+                _next[k] = _first[bucket];
+                _first[bucket] = k;
+            }
         }
     }
+
+    private int Square(float v) => (int)MathF.Floor(v / _square);
+
+    private static int Bucket(int x, int z) => (int)(((uint)x * 73856093u) ^ ((uint)z * 19349663u)) & (Buckets - 1);
 }
