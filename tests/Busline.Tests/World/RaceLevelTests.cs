@@ -200,4 +200,30 @@ public class RivalBusTests
         Assert.True(Vector3.Distance(stood, rival.Transform.Position) < 0.05f, "the rival moved on after its finish");
         Assert.Equal(closed, gate.LocalPosition.X, 2); // and the gate has shut behind it
     }
+
+    [Fact]
+    public void TheRivalDrivesItsWholeRouteThroughTheCornersIntoItsBay()
+    {
+        using var bot = new BusBot(4);
+        var rival = GameObject.FindWithTag(GameTags.Ai)!;
+        var body = rival.GetComponent<Rigidbody>()!;
+        bot.Control.okButon();
+        bot.Host.Seconds(2);
+        // The player's bus stands aside, out of the way (the rival waits behind a bus in its lane).
+        var player = bot.Bus.GetComponent<Rigidbody>()!;
+        player.IsKinematic = true;
+        bot.Bus.Transform.Position = new Vector3(600f, 0f, -600f);
+        var seconds = 0;
+        var lowest = 1f;
+        while (seconds < 420 && !body.IsKinematic)
+        {
+            bot.Host.Seconds(1);
+            seconds++;
+            lowest = MathF.Min(lowest, rival.Transform.Up.Y);
+        }
+        Assert.True(body.IsKinematic, $"after {seconds} s the rival stands at {rival.Transform.Position}");
+        Assert.True(lowest > 0.95f, "the rival leaned over");
+        var bay = GameObject.Find("RivalFinish")!.Transform.Position;
+        Assert.InRange(rival.Transform.Position.X, bay.X - 2.3f, bay.X + 2.3f);
+    }
 }

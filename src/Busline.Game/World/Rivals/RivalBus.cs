@@ -45,6 +45,7 @@ public static class RivalBus
         bus.Transform.SetParent(holder.Transform, worldPositionStays: true);
         rival.Vehicle.PlayerControllable = false;
         rival.Vehicle.StartEngineOnStart = true;
+        rival.Vehicle.EngineSoundVolume = 0.3f; // quieter than the bus the player drives
 
         var points = new List<Transform>();
         var waypoints = new GameObject("RivalRoute", holder.Transform);
@@ -71,12 +72,14 @@ public static class RivalBus
             s.Driver = driver;
         });
         bus.AddComponent<RivalCaution>(c => c.Driver = driver);
+        bus.AddComponent<RivalPath>(p => p.Driver = driver);
 
         var zones = new List<AIBrakeZone>();
         var zoneHolder = new GameObject("RivalSpeedZones", holder.Transform);
         foreach (var (corner, sharp) in Corners(route))
         {
-            zones.Add(Zone(zoneHolder, route, corner, 24f, 2f, sharp ? SharpCorner : GentleCorner));
+            // Long enough to brake from cruising speed before the turn begins.
+            zones.Add(Zone(zoneHolder, route, corner, 45f, 6f, sharp ? SharpCorner : GentleCorner));
         }
         foreach (var stop in stops)
         {
@@ -240,6 +243,36 @@ public sealed class RivalStart : Behaviour
             Driver.Enabled = true;
         }
         Enabled = false;
+    }
+}
+
+/// <summary>
+/// Keeps the rival on its way: a waypoint it has passed beside without coming near enough (it swung wide in a
+/// turn) is left behind rather than circled back to, once the next one lies ahead.
+/// </summary>
+public sealed class RivalPath : Behaviour
+{
+    public AIDriver? Driver { get; set; }
+
+    protected override void FixedUpdate()
+    {
+        if (Driver is not { Enabled: true, Finished: false } driver)
+        {
+            return;
+        }
+        var points = driver.Waypoints;
+        for (var guard = 0; guard < 4 && driver.CurrentWaypoint + 1 < points.Count; guard++)
+        {
+            var here = Transform.InverseTransformPoint(points[driver.CurrentWaypoint].Position);
+            var next = Transform.InverseTransformPoint(points[driver.CurrentWaypoint + 1].Position);
+            // Behind the front wheels and close by, with the next one ahead: passed.
+            if (here.Z < 2f && here.X * here.X + here.Z * here.Z < 15f * 15f && next.Z > here.Z)
+            {
+                driver.CurrentWaypoint++;
+                continue;
+            }
+            break;
+        }
     }
 }
 
