@@ -310,14 +310,15 @@ internal static class BusLevelContent
     }
 
     /// <summary>
-    /// The rival bus of a raced level: the player's route to the last stop, then into the bay beside the
+    /// The rival bus of a raced level: the player's route to the last stop, then into a bay two along from the
     /// player's, in a paint other than the player's.
     /// </summary>
     private static void Rival(City city, GameObject world, GameObject holder, LevelLayout layout, List<Vector3[]> legs, Pose lastStop, float cruise, PlayerBus.Result player)
     {
         var mine = layout.Finish!;
         var k = int.Parse(mine.PlaceId![1..], CultureInfo.InvariantCulture);
-        if (city.Place("D" + (k < 8 ? k + 1 : k - 1).ToString(CultureInfo.InvariantCulture)) is not { } bay)
+        // Two bays along, so that neither bus turning in meets the other one parked.
+        if (city.Place("D" + (k <= 6 ? k + 2 : k - 2).ToString(CultureInfo.InvariantCulture)) is not { } bay)
         {
             return;
         }

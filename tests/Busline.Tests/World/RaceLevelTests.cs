@@ -190,11 +190,12 @@ public class RivalBusTests
         Assert.True(widest > DepotGate.Opening / 2f, $"the gate opened only {widest:0.0} m for the rival");
         Assert.True(boomUp, "the crossing stayed shut for the rival");
         Assert.True(held, $"the rival never stopped at its finish; it stands at {rival.Transform.Position}");
-        // In the bay beside the player's (D5, next to level 4's D4), inside the yard.
+        // Wholly in its bay two along from the player's (D6, for level 4's D4).
         var bay = finish.Transform.Position;
-        Assert.Equal(-63.7f + 4.6f * 4, bay.X, 1);
+        Assert.Equal(-63.7f + 4.6f * 5, bay.X, 1);
         Assert.InRange(rival.Transform.Position.X, bay.X - 2.3f, bay.X + 2.3f);
-        Assert.InRange(rival.Transform.Position.Z, bay.Z - 10f, bay.Z + 4f);
+        var d6 = new Vector3(-63.7f + 4.6f * 5, 0, 424f);
+        Assert.True(rival.Transform.Position.Z - 6f > d6.Z - 8f - 0.5f, $"the rival sticks out of its bay: it stands at {rival.Transform.Position}");
         var stood = rival.Transform.Position;
         host.Seconds(4);
         Assert.True(Vector3.Distance(stood, rival.Transform.Position) < 0.05f, "the rival moved on after its finish");

@@ -180,7 +180,7 @@ public static class BusLevelFile
             }
             else if (rival is not null && finish?.PlaceId is { } place && city.Place(place)?.Kind != PlaceKind.DepotBay)
             {
-                // The rival parks in the bay beside the player's; a lay-by has room for one bus only.
+                // The rival parks in a depot bay two along from the player's; a lay-by has room for one bus only.
                 Problem("rival", $"needs a finish in a depot bay (D1–D8) for both buses; \"{place}\" is not one");
             }
             else if (rival is not null && finish?.PlaceId is null)

@@ -10,7 +10,7 @@ namespace Busline.Game.World;
 /// when the player's bus is first released, and drives the route by itself under the vehicle package's AI
 /// driver: slowing in the speed zones (<see cref="AIBrakeZone"/>) laid before the route's corners and stops
 /// and in the depot yard, braking for cars and for the player's bus right ahead, and stopping for good in its
-/// own bay beside the player's (a zone tagged "complete", which <see cref="AIBus"/> answers). It carries no
+/// own bay two along from the player's (a zone tagged "complete", which <see cref="AIBus"/> answers). It carries no
 /// rule of winning or losing: it is there to race.
 /// </summary>
 public static class RivalBus
@@ -90,12 +90,13 @@ public static class RivalBus
         zones.Add(Zone(zoneHolder, route, route.Count - 1, 70f, 0f, Yard));
 
         var finish = new GameObject("RivalFinish", holder.Transform) { Tag = AIBus.Complete };
-        finish.Transform.Position = bay.Position + bay.Forward * (baySize.Y * 0.5f - 5f) + new Vector3(0, 1.5f, 0);
+        // At the back of the bay: the rival's nose gets there once the whole bus is in.
+        finish.Transform.Position = bay.Position + bay.Forward * (baySize.Y * 0.5f - 1.5f) + new Vector3(0, 1.5f, 0);
         finish.Transform.Rotation = bay.Rotation;
         finish.AddComponent<BoxCollider>(c =>
         {
             c.IsTrigger = true;
-            c.Size = new Vector3(baySize.X - 1.4f, 3f, 6f);
+            c.Size = new Vector3(baySize.X - 1.4f, 3f, 3f);
         });
         return new Result(bus, driver, finish, zones);
     }
