@@ -80,14 +80,6 @@ internal static class LevelScreenBuilder
             UiSkin.RectOf(button.GameObject).Place(new Vector2(0.5f, 0.5f), new Vector2(cell, height), new Vector2(x, y));
             var number = n.ToString(CultureInfo.InvariantCulture);
             UiSkin.Label(button.GameObject, "Number", number, 46, FontStyleBold: true, color: Palette.PrimaryText);
-            if (races?.ContainsKey(n) == true)
-            {
-                // A raced route carries a small chequered flag badge.
-                var badge = UiSkin.Rounded(button.GameObject, "RaceBadge", Palette.Danger, 10);
-                badge.RaycastTarget = false;
-                badge.Rect.Place(new Vector2(1f, 1f), new Vector2(58, 24), new Vector2(-6, -6), new Vector2(1f, 1f));
-                UiSkin.Label(badge.GameObject, "Text", "RACE", 14, FontStyleBold: true);
-            }
             // Level 1 is always open; the others start locked and the screen opens them.
             if (n > 1)
             {
@@ -98,6 +90,14 @@ internal static class LevelScreenBuilder
                 UiSkin.Label(cover.GameObject, "Number", number, UiSkin.SmallSize, FontStyleBold: true, color: Palette.TextMuted)
                     .Rect.Place(new Vector2(0.5f, 0f), new Vector2(cell, 24), new Vector2(0, 6), new Vector2(0.5f, 0f));
                 locks[n - 1] = cover.GameObject;
+            }
+            if (races?.ContainsKey(n) == true)
+            {
+                // A raced route carries a badge, over its lock too, so the races ahead show.
+                var badge = UiSkin.Rounded(button.GameObject, "RaceBadge", Palette.Danger, 10);
+                badge.RaycastTarget = false;
+                badge.Rect.Place(new Vector2(1f, 1f), new Vector2(58, 24), new Vector2(-6, -6), new Vector2(1f, 1f));
+                UiSkin.Label(badge.GameObject, "Text", "RACE", 14, FontStyleBold: true);
             }
         }
         return locks;

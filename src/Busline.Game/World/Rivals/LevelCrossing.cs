@@ -96,7 +96,7 @@ public static class LevelCrossing
         go.AddComponent<Animator>(a =>
         {
             a.Player = anim;
-            a.FadeLength = 0f;
+            a.FadeLength = 0.5f; // a boom turned back mid-swing eases over rather than jumps
             a.State("BoomUp", ("signalon", true)).State("BoomDown", ("signalon", false));
         });
         go.AddComponent<barrierUpDown>();
