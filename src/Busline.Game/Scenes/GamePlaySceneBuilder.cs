@@ -150,14 +150,13 @@ internal static class BusLevelStage
             var dropoffs = layout.Stops.Count - pickups;
             var group = charcterMove.GroupSize(level) ?? 1;
             var end = layout.Finish!.PlaceId is { } id && City.Place(id)?.Kind == PlaceKind.DepotBay
-                ? "park in " + layout.Finish.Name.ToLowerInvariant() + " at the depot"
+                ? (layout.IsRace ? "race a rival bus to " : "park in ") + layout.Finish.Name.ToLowerInvariant() + (layout.IsRace ? string.Empty : " at the depot")
                 : "park at " + layout.Finish.Name;
             if (level == 1)
             {
                 return $"{layout.Name}. A short drive: call at the {Count(layout.Stops.Count, "stop")} the arrows show, then {end}.";
             }
-            var race = layout.IsRace ? " A rival bus drives the same route: race it to the depot!" : string.Empty;
-            return $"{layout.Name}. Pick up {Count(group * pickups, "passenger")} at {Count(pickups, "stop")}, let {Count(dropoffs, "rider")} off on the way, then {end}.{race}";
+            return $"{layout.Name}. Pick up {Count(group * pickups, "passenger")} at {Count(pickups, "stop")}, let {Count(dropoffs, "rider")} off on the way, then {end}.";
         }
 
         private static string Count(int n, string what)

@@ -178,7 +178,7 @@ internal static class MenuBackdrop
         bus.Transform.Position = new Vector3(4, 0.05f, 4.2f);
         bus.Transform.Rotation = MathUtil.FromEuler(0, 90, 0);
         Stages.PlayerBus(bus, BusKind.City, Prefs.GetInt(Keys.BusColor));
-        Stages.CameraAt(world, "MainCamera", new Vector3(-15, 3.6f, -15f), new Vector3(1, 4.2f, 6f), 45f);
+        Stages.CameraAt(world, "MainCamera", new Vector3(-15, 3.6f, -15f), new Vector3(1, 2.3f, 6f), 45f);
         Stages.Sun(world, 30);
     }
 }

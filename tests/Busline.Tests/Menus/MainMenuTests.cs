@@ -24,6 +24,28 @@ public class MainMenuTests
     }
 
     [Fact]
+    public void TheBusBehindTheMenuShowsWholeAboveTheButtons()
+    {
+        using var dir = new TempDir();
+        using var host = GameHost.StartIn(dir);
+        var camera = GameObject.FindWithTag(Tags.MainCamera)!.GetComponent<Camera>()!;
+        var bus = host.Get("Street/Bus").Transform;
+        // The bus's corners at the road (its wheels) and at the roof, 12 m long and 2.55 m wide.
+        var corners = new List<System.Numerics.Vector2>();
+        foreach (var (x, y, z) in new[] { (-1.3f, 0f, -6f), (1.3f, 0f, -6f), (-1.3f, 0f, 6f), (1.3f, 0f, 6f), (-1.3f, 3.2f, -6f), (1.3f, 3.2f, 6f) })
+        {
+            var p = camera.WorldToScreenPoint(bus.TransformPoint(new System.Numerics.Vector3(x, y, z)));
+            corners.Add(new System.Numerics.Vector2(p.X, p.Y));
+        }
+        foreach (var name in (string[])["PlayButton", "GarageButton", "ControlsButton"])
+        {
+            var r = host.Get("HomePannel/" + name).GetComponent<RectTransform>()!.ScreenRect;
+            Assert.All(corners, c => Assert.False(r.Contains(c), $"{name} hides part of the bus at {c}"));
+            Assert.All(corners, c => Assert.True(c.Y > r.YMax || c.X < r.X || c.X > r.XMax, $"{name} stands over the bus"));
+        }
+    }
+
+    [Fact]
     public void SoundTurnedOffStaysOffThisRunAndTheNextStartsSilentThenTurnsItBackOn()
     {
         using var dir = new TempDir();

@@ -460,6 +460,25 @@ public class ParkingNavigationTests
     }
 
     [Fact]
+    public void TheCoursesTaskStaysUpItsSecondsWhenAnAdCoversTheStart()
+    {
+        using var dir = new TempDir();
+        using var p = new ParkingLevel(dir, 2);
+        var banner = p.Host.Get("CourseBanner");
+        p.Host.Ads.MakeReady();
+        Busline.Game.Ads.AdsManager.instance.ShowAdmobInterstitial(); // as after the complete panel's Next
+        p.Host.Frames(2);
+        Assert.True(p.Host.Ads.IsShowing);
+        p.Host.Seconds(9);
+        Assert.True(banner.ActiveSelf, "the task went while the ad covered it");
+        CloseAd(p);
+        p.Host.Seconds(4);
+        Assert.True(banner.ActiveSelf);
+        p.Host.Seconds(4);
+        Assert.False(banner.ActiveSelf);
+    }
+
+    [Fact]
     public void ThePausePanelComesASecondAfterThePressAndStopsTimeThen()
     {
         using var dir = new TempDir();
