@@ -129,15 +129,19 @@ internal sealed class DrawList
                     continue;
                 }
             }
-            var gpu = cache.MeshFor(r.Mesh!);
+            var source = r.Mesh!;
+            var nearest = MathF.Sqrt(sqDistance);
+            // Far away, a big piece of the world is drawn plainer (a small one, and its shadow, never are).
+            var step = inView ? FarDetail.StepAt(nearest) : 0;
+            var mesh = step > 0 && FarDetail.Worth(bounds.Extents.X * 2f, bounds.Extents.Z * 2f, source.TriangleCount) ? cache.Far.For(source, step) : source;
+            var gpu = cache.MeshFor(mesh);
             if (gpu is null)
             {
                 continue;
             }
-            var mesh = r.Mesh!;
             if (caster)
             {
-                signature = CasterStep(signature, r, mesh);
+                signature = CasterStep(signature, r, source);
             }
             var model = r.Transform.LocalToWorld;
             var normal = Matrix4x4.Identity;
@@ -166,7 +170,7 @@ internal sealed class DrawList
                     Model = model,
                     Normal = normal,
                     Distance = distance,
-                    NearestDistance = MathF.Sqrt(sqDistance),
+                    NearestDistance = nearest,
                     ReceiveShadows = r.ReceiveShadows,
                     Mirrored = mirrored,
                 };

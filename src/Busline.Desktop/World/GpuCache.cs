@@ -34,6 +34,11 @@ internal sealed class GpuCache
     private readonly Stack<GpuMesh> _spareMeshes = Spares<GpuMesh>(512);
     private readonly Stack<GpuMaterial> _spareMaterials = Spares<GpuMaterial>(256);
 
+    private readonly List<EngineMesh> _farCopies = new(8);
+
+    /// <summary>The plainer copies of big meshes drawn far away (engine meshes; their GPU copies are made here like any other).</summary>
+    public FarDetail Far { get; } = new();
+
     /// <summary>The 1×1 white texture.</summary>
     public uint White => _white.Id;
 
@@ -190,6 +195,15 @@ internal sealed class GpuCache
                 if (renderers[i].Mesh is { } held && _meshes.TryGetValue(held, out var copy))
                 {
                     copy.LastUsed = _frame;
+                    _farCopies.Clear();
+                    Far.CopiesOf(held, _farCopies);
+                    foreach (var far in _farCopies)
+                    {
+                        if (_meshes.TryGetValue(far, out var farCopy))
+                        {
+                            farCopy.LastUsed = _frame;
+                        }
+                    }
                 }
             }
         }

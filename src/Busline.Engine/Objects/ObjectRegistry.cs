@@ -377,9 +377,17 @@ internal sealed class ObjectRegistry
     public void DestroyAll()
     {
         var roots = _objects.Where(static o => o.Transform.Parent is null).ToList();
-        foreach (var r in roots)
+        _sweeping = true;
+        try
         {
-            DestroyNow(r);
+            foreach (var r in roots)
+            {
+                DestroyNow(r);
+            }
+        }
+        finally
+        {
+            _sweeping = false;
         }
         _objects.Clear();
         _live.Clear();
@@ -399,7 +407,7 @@ internal sealed class ObjectRegistry
             GameObject? hidden = null;
             foreach (var o in _objects)
             {
-                if (o.Name != first || (rooted && o.Transform.Parent is not null))
+                if (o.IsDestroyed || o.Name != first || (rooted && o.Transform.Parent is not null))
                 {
                     continue;
                 }

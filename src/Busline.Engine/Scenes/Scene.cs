@@ -19,7 +19,7 @@ public sealed class Scene
         var list = new List<GameObject>();
         foreach (var o in Runtime.Require().Objects.All)
         {
-            if (ReferenceEquals(o.Scene, this) && o.Transform.Parent is null && !o.IsPersistent)
+            if (ReferenceEquals(o.Scene, this) && o.Transform.Parent is null && !o.IsPersistent && !o.IsDestroyed)
             {
                 list.Add(o);
             }

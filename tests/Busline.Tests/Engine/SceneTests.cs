@@ -152,4 +152,37 @@ public class SceneTests
         Assert.Throws<ArgumentException>(() => SceneManager.KeepAcrossLoads("child", child, ["only"]));
         Assert.Null(SceneManager.TakeKept("nothing"));
     }
+
+    /// <summary>While a scene is torn down, what is already gone is not found any more (the list is swept afterwards).</summary>
+    [Fact]
+    public void ObjectsAlreadyDestroyedInATeardownAreNotFound()
+    {
+        var seen = new List<string>();
+        using var dir = new TempDir();
+        var game = new TestGame()
+            .Scene("level", () =>
+            {
+                var gone = new GameObject("Gone");
+                new GameObject("Child", gone.Transform).AddComponent<BoxCollider>();
+                new GameObject("Last").AddComponent<TeardownProbe>(p => p.Seen = seen);
+            })
+            .Scene("menu", () => { });
+        using var host = game.Start(dir);
+        host.Frame();
+        host.LoadScene("menu");
+        Assert.Equal(["Gone: none", "Gone/Child: none", "collider: none", "roots: Last"], seen);
+    }
+
+    private sealed class TeardownProbe : Behaviour
+    {
+        public List<string> Seen { get; set; } = [];
+
+        protected internal override void OnDestroy()
+        {
+            Seen.Add("Gone: " + (GameObject.Find("Gone")?.Name ?? "none"));
+            Seen.Add("Gone/Child: " + (GameObject.Find("Gone/Child")?.Name ?? "none"));
+            Seen.Add("collider: " + (GameObject.FindObjectOfType<BoxCollider>(includeInactive: true)?.Name ?? "none"));
+            Seen.Add("roots: " + string.Join(",", SceneManager.GetActiveScene().RootObjects().Select(static o => o.Name)));
+        }
+    }
 }
