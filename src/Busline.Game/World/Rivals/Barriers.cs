@@ -43,12 +43,18 @@ public sealed class topDownBarriar : Behaviour
 
     private IEnumerator loadBool()
     {
-        yield return new WaitForSeconds(2f);
-        isTop = true;
-        yield return new WaitForSeconds(2.5f);
-        isTop = false;
-        yield return new WaitForSeconds(4.5f);
-        StartCoroutine(loadBool());
+        // One sequence for good, its waits made once: the timer allocates nothing while the level is played.
+        var down = new WaitForSeconds(2f);
+        var up = new WaitForSeconds(2.5f);
+        var rest = new WaitForSeconds(4.5f);
+        while (true)
+        {
+            yield return down;
+            isTop = true;
+            yield return up;
+            isTop = false;
+            yield return rest;
+        }
     }
 }
 
