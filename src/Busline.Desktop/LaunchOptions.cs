@@ -41,6 +41,9 @@ internal sealed class LaunchOptions
     /// <summary>Benchmark: once the scene is up, press OK on the job panel and hold the accelerator.</summary>
     public bool BenchDrive { get; init; }
 
+    /// <summary>The AI driver drives each bus level's route (<see cref="AutoDrive"/>).</summary>
+    public bool AutoDrive { get; init; }
+
     /// <summary>Driving scenes without the town's traffic.</summary>
     public bool NoTraffic { get; init; }
 

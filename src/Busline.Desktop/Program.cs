@@ -123,9 +123,14 @@ internal static class Program
             Description = "With --benchmark: once the scene is up, press OK on the job panel and hold the accelerator (W).",
         };
 
+        var autoDrive = new Option<bool>("--auto-drive")
+        {
+            Description = "In the bus levels the AI driver drives the route, for checking a level by hand: OK, the doors, fuel and the panels stay yours.",
+        };
+
         var root = new RootCommand("Busline: drive a city bus, pick up passengers and park it.")
         {
-            dataDir, size, fullScreen, scene, screenshot, frames, logLevel, noAudio, quality, level, benchmark, benchWarmup, benchDrive, noTraffic,
+            dataDir, size, fullScreen, scene, screenshot, frames, logLevel, noAudio, quality, level, benchmark, benchWarmup, benchDrive, noTraffic, autoDrive,
         };
         root.Validators.Add(r =>
         {
@@ -184,6 +189,7 @@ internal static class Program
                 BenchDrive = parse.GetValue(benchDrive),
                 BenchWarmupFrames = parse.GetValue(benchWarmup),
                 Level = parse.GetValue(level),
+                AutoDrive = parse.GetValue(autoDrive),
             });
         });
 
@@ -307,6 +313,10 @@ internal static class Program
             }
         }
 
+        if (launch.AutoDrive)
+        {
+            AutoDrive.Attach();
+        }
         var exitCode = 0;
         try
         {

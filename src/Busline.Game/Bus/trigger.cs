@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Busline.Engine;
 using Busline.Game.Ads;
 using Busline.Game.Core;
@@ -156,6 +157,39 @@ public sealed class trigger : RewardedOffer
     public static int SetOfLevel(int currentLevels) => DropOff(currentLevels, 0)?.Set ?? -1;
 
     private Rigidbody? Body => GetComponent<Rigidbody>();
+
+    /// <summary>
+    /// What the view at a stop must keep in sight: the passengers' walk (the six markers, laid out as the bus
+    /// pulls in) and, at head height, whoever waits at the stop the bus stands at.
+    /// </summary>
+    public IReadOnlyList<Vector3> InView()
+    {
+        var points = new List<Vector3>();
+        var at = Transform.Position;
+        foreach (var marker in desCube)
+        {
+            // Markers still lying at an earlier stop are not this stop's walk.
+            if (marker is not null && Vector3.DistanceSquared(marker.Transform.Position, at) < 25f * 25f)
+            {
+                points.Add(marker.Transform.Position);
+            }
+        }
+        foreach (var stop in GameObject.FindObjectsOfType<BusStop>())
+        {
+            if (!stop.BusInside)
+            {
+                continue;
+            }
+            foreach (var walker in stop.Waiting)
+            {
+                if (walker.IsAlive && walker.GameObject.ActiveInHierarchy)
+                {
+                    points.Add(walker.Transform.Position + new Vector3(0, 1.5f, 0));
+                }
+            }
+        }
+        return points;
+    }
 
     /// <summary>Whether the level is over for now: its complete or fail panel is up.</summary>
     public bool LevelOver => complete is { ActiveSelf: true } || fail is { ActiveSelf: true };

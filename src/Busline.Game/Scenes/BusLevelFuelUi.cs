@@ -52,10 +52,7 @@ internal static class BusLevelFuelUi
         foreach (var dialog in new[] { tank.waringLst, tank.filDai, tank.oilDia, tank.oilWar, tank.inter, tank.failDial })
         {
             dialog!.Transform.SetSiblingIndex(screen.PauseDialog.Transform.GetSiblingIndex());
-            if ((dialog.Transform.Find("Panel/Fill") ?? dialog.Transform.Find("Fill"))?.GameObject.GetComponent<Image>() is { } fill)
-            {
-                fill.Color = fill.Color with { A = 1f };
-            }
+            BusLevelUi.Solid(dialog);
         }
         return tank;
     }
@@ -247,15 +244,16 @@ internal static class BusLevelFuelUi
     /// <summary>The fuel notice: too few fuel coins, and where more come from.</summary>
     private static GameObject CoinsNotice(GameObject ui, OilTankScript tank)
     {
-        var panel = UiSkin.Panel(ui, "FuelCoinsNotice", new Vector2(640, 330));
+        // Dimmed like the other fuel dialogs, so the empty-tank panel it opens over steps back behind it.
+        var (root, panel) = UiSkin.Dialog(ui, "FuelCoinsNotice", new Vector2(640, 330));
         Header(panel, Icon.FuelCan, "Not enough fuel coins", "Fuel coins pay for fuel. Get more in the showroom, or take a free refill.");
         var refill = UiSkin.LabelledIconButton(panel, "FreeRefillButton", "Free refill", Icon.Video, ButtonStyle.Success, tank.Rewardedbutton, 250);
         UiSkin.RectOf(refill.GameObject).Place(new Vector2(0.5f, 0f), new Vector2(250, UiSkin.ButtonHeight), new Vector2(-135, 30), new Vector2(0.5f, 0f));
         var ok = UiSkin.Button(panel, "OkButton", "OK", ButtonStyle.Secondary, tank.okb);
         ok.BackKey = true;
         UiSkin.RectOf(ok.GameObject).Place(new Vector2(0.5f, 0f), new Vector2(250, UiSkin.ButtonHeight), new Vector2(135, 30), new Vector2(0.5f, 0f));
-        panel.SetActive(false);
-        return panel;
+        root.SetActive(false);
+        return root;
     }
 
     private static GameObject NoInternet(GameObject ui, OilTankScript tank)

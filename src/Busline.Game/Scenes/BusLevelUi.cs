@@ -62,7 +62,7 @@ internal static class BusLevelUi
             var (root, panel) = UiSkin.Dialog(ui, "Job" + k.ToString(CultureInfo.InvariantCulture), JobPanelSize);
             // Near the top, so the bus waiting below stays in view: under the row of the fuel gauge and the
             // pause button, between the health bar and the minimap, above the indicator buttons.
-            UiSkin.RectOf(panel).Place(new Vector2(0.5f, 1f), JobPanelSize, new Vector2(0, -106), new Vector2(0.5f, 1f));
+            UiSkin.RectOf(panel).Place(new Vector2(0.5f, 1f), JobPanelSize, new Vector2(0, -116), new Vector2(0.5f, 1f));
             UiSkin.Label(panel, "Heading", "Your route", UiSkin.HeadingSize, FontStyleBold: true)
                 .Rect.Place(new Vector2(0.5f, 1f), new Vector2(JobPanelSize.X - 40, 48), new Vector2(0, -16), new Vector2(0.5f, 1f));
             var body = UiSkin.Label(panel, "Task", k < jobTexts.Count ? jobTexts[k] : string.Empty, UiSkin.BodySize - 2, color: Palette.TextMuted, alignment: TextAnchor.UpperCenter);
@@ -100,6 +100,11 @@ internal static class BusLevelUi
             ("HomeButton", "Home", Icon.Home, ButtonStyle.Secondary, control.home));
         failRow[2].GetComponent<Button>()!.BackKey = true; // Escape after a failed level: back to the route list
 
+        // Solid, as the fuel dialogs are: a fuel dialog left open under one of them never shows through.
+        Solid(pause);
+        Solid(complete);
+        Solid(fail);
+
         var adLoading = DrivingScreen.WaitOverlay(ui);
 
         var loading = LoadingPanel.Build(ui, "Loading…", seconds: 2f);
@@ -127,6 +132,15 @@ internal static class BusLevelUi
             HealthFill = healthFill,
             Hurt = hurt,
         };
+    }
+
+    /// <summary>Makes a dialog's panel opaque, so whatever dialog lies under it does not show through.</summary>
+    public static void Solid(GameObject dialog)
+    {
+        if ((dialog.Transform.Find("Panel/Fill") ?? dialog.Transform.Find("Fill"))?.GameObject.GetComponent<Image>() is { } fill)
+        {
+            fill.Color = fill.Color with { A = 1f };
+        }
     }
 
     /// <summary>The dashboard's door button: pressed while driving, the door of the stop ahead opens as the bus draws up.</summary>

@@ -72,8 +72,8 @@ internal static class GamePlaySceneBuilder
         var door = player.Parts.FrontDoor.Transform.LocalPosition;
         bus.ParkCam =
         [
-            DoorView("ParkCamPick", player.Root, door, new Vector3(8.5f, 3.4f, 12f), stage.City.Crowns),
-            DoorView("ParkCamDrop", player.Root, door, new Vector3(9.5f, 4.2f, -3f), stage.City.Crowns),
+            DoorView("ParkCamPick", player.Root, door, new Vector3(8.5f, 3.4f, 12f), stage.City.Crowns, bus.InView),
+            DoorView("ParkCamDrop", player.Root, door, new Vector3(9.5f, 4.2f, -3f), stage.City.Crowns, bus.InView),
         ];
         screen.Health.GameObject.AddComponent<HealthBar>(h =>
         {
@@ -84,7 +84,7 @@ internal static class GamePlaySceneBuilder
         BusLevelUi.DoorAheadButton(screen.Hud, content.Guide.PressDoorAhead);
     }
 
-    private static Camera DoorView(string name, GameObject bus, Vector3 door, Vector3 offset, CameraClearance crowns)
+    private static Camera DoorView(string name, GameObject bus, Vector3 door, Vector3 offset, CameraClearance crowns, Func<IReadOnlyList<Vector3>> watched)
     {
         var go = new GameObject(name);
         var cam = go.AddComponent<Camera>(c =>
@@ -100,6 +100,7 @@ internal static class GamePlaySceneBuilder
             d.LookAt = door + new Vector3(0.6f, 1.1f, -1.0f);
             d.Offset = offset;
             d.Clearance = crowns;
+            d.Watched = watched;
         });
         return cam;
     }

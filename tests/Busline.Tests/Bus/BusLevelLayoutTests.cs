@@ -70,4 +70,24 @@ public class BusLevelLayoutTests
         }
         Assert.Empty(covered);
     }
+
+    /// <summary>
+    /// The dialogs that can be up at once (a fuel dialog left open under the pause, complete or fail panel, a
+    /// notice over the empty-tank panel) are solid, so the one underneath never shows through.
+    /// </summary>
+    [Fact]
+    public void DialogsThatCanStackAreSolid()
+    {
+        using var dir = new TempDir();
+        using var host = HeadlessHost.Start(new HostOptions
+        {
+            DataDirectory = dir.Path, Seed = 1, StartScene = SceneNames.GamePlayScene, Game = BuslineGame.AtLevel(SceneNames.GamePlayScene, 2),
+        });
+        host.Frames(2);
+        foreach (var name in new[] { "PauseDialog", "CompletePanel", "FailPanel", "OutOfFuelPanel", "FuelStopDialog", "BuyFuelDialog", "FuelCoinsNotice", "NoInternetDialog", "OutOfFuelFailed" })
+        {
+            var dialog = GameObject.FindObjectsOfType<RectTransform>(includeInactive: true).Single(r => r.GameObject.Name == name).GameObject;
+            Assert.Equal(1f, dialog.Transform.Find("Panel/Fill")!.GameObject.GetComponent<Image>()!.Color.A);
+        }
+    }
 }

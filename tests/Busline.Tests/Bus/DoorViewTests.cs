@@ -42,14 +42,16 @@ public class DoorViewTests(ITestOutputHelper output)
         var stops = GameObject.FindObjectsOfType<BusStop>();
         Assert.NotEmpty(stops);
         var moved = 0;
+        var lines = new List<string>();
         foreach (var stop in stops)
         {
             // Where the bus stands when its nose meets the zone, at the kerb.
             var zone = stop.Transform;
+            stop.GetComponent<Collider>()!.Enabled = true; // the route's guide keeps only the next stop live
             body.IsKinematic = true;
             bus.Transform.Position = zone.Position - zone.Forward * 7.5f + zone.Right * 0.6f - new Vector3(0, 1.5f, 0);
             bus.Transform.Rotation = zone.Rotation;
-            host.Frame();
+            host.Frames(2); // a physics step, in which the bus pulls in and the stop lays the walk out
             var view = bus.ParkCam[stop.Pickup ? 0 : 1]!.GetComponent<DoorCamera>()!;
             var place = view.ChoosePlace(bus.Transform);
             moved += place == view.Offset ? 0 : 1;
@@ -59,7 +61,13 @@ public class DoorViewTests(ITestOutputHelper output)
             Assert.True(Clear(door, at, body), $"{zone.GameObject.Name}: the door is hidden from {at}");
             Assert.True(Clear(kerb, at, body), $"{zone.GameObject.Name}: the pavement is hidden from {at}");
             Assert.False(crowns.Inside(at), $"{zone.GameObject.Name}: the camera is in a tree at {at}");
+            // The passengers' walk and waiting places: most of them in sight.
+            var watched = bus.InView();
+            Assert.NotEmpty(watched);
+            var seen = view.Sees(bus.Transform, place, watched);
+            Assert.True(seen * 3 >= watched.Count * 2, $"{zone.GameObject.Name}: only {seen} of the {watched.Count} places the passengers walk are in sight from {at}");
+            lines.Add($"{zone.GameObject.Name}: {place}, sees {seen} of {watched.Count}");
         }
-        output.WriteLine($"level {level}: {stops.Count} stops, {moved} views moved from their first place");
+        output.WriteLine($"level {level}: {stops.Count} stops, {moved} views moved from their first place; " + string.Join("; ", lines));
     }
 }

@@ -35,13 +35,26 @@ public sealed class DoorCamera : Behaviour
     public Vector3 Offset { get; set; } = new(9f, 3.6f, 10f);
 
     /// <summary>
-    /// The next places tried, in the bus's space: ahead of the bus over the kerb's edge, looking back along
-    /// the pavement at the door (a shelter beside the door stands clear of that line).
+    /// The next places tried, in the bus's space: low over the kerb's edge ahead of the bus and behind it,
+    /// looking along the pavement under shelter roofs and awnings at the door; then higher, above the pavement
+    /// behind and ahead, looking down at the door and the shelter beside it.
     /// </summary>
-    public Vector3[] AlongTheKerb { get; set; } = [new(3.2f, 3.3f, 16f), new(3.0f, 4.6f, 13f)];
+    public Vector3[] AlongTheKerb { get; set; } = [new(3.2f, 3.3f, 16f), new(3.4f, 4.2f, -14f), new(5.5f, 7f, -9f), new(5f, 7f, 15f), new(3f, 9f, 21f), new(3f, 9f, -15f)];
+
+    /// <summary>
+    /// How far below the door the view is aimed, metres: the door and the passengers sit above the middle of
+    /// the picture, clear of the door button under it.
+    /// </summary>
+    public float AimBelow { get; set; } = 1.4f;
 
     /// <summary>How far out from the door, towards the kerb, the passengers' walk is kept in view, metres.</summary>
     public float PavementReach { get; set; } = 1f;
+
+    /// <summary>
+    /// Further points, in the world, the view must keep in sight: where the passengers wait and walk at the
+    /// stop the bus stands at. Asked once as the view switches on.
+    /// </summary>
+    public Func<IReadOnlyList<Vector3>>? Watched { get; set; }
 
     /// <summary>The trees' crowns, which have no colliders.</summary>
     public CameraClearance? Clearance { get; set; }
@@ -85,40 +98,109 @@ public sealed class DoorCamera : Behaviour
         Transform.Rotation = Quaternion.Slerp(_fromRotation, aimed, u);
     }
 
-    /// <summary>The first place, in the bus's space, that sees the door and the pavement beside it; the last one (high above the door) when none does.</summary>
+    /// <summary>
+    /// The place, in the bus's space, with the best sight of the stop: of the places that see the door (and are
+    /// in no tree), the first that sees the most of the pavement beside the door and of the
+    /// <see cref="Watched"/> points; high above the door when no place sees it.
+    /// </summary>
     public Vector3 ChoosePlace(Transform bus)
     {
         ArgumentNullException.ThrowIfNull(bus);
         var body = bus.GameObject.GetComponent<Rigidbody>();
         var door = bus.TransformPoint(LookAt);
-        var pavement = bus.TransformPoint(LookAt + new Vector3(PavementReach, -0.2f, 0));
-        if (Sees(Offset))
+        var watched = new List<Vector3>(Watched?.Invoke() ?? []);
+        for (var i = 0; i < watched.Count; i++)
         {
-            return Offset;
+            watched[i] = OutOfShelter(watched[i], door, body);
         }
+        watched.Add(bus.TransformPoint(LookAt + new Vector3(PavementReach, -0.2f, 0)));
+        var best = LookAt + (Offset - LookAt) * Raised[^1].Along + new Vector3(0, Raised[^1].Up, 0);
+        var bestSeen = -1;
+        Consider(Offset);
         foreach (var kerb in AlongTheKerb)
         {
-            if (Sees(kerb))
-            {
-                return kerb;
-            }
+            Consider(kerb);
         }
-        var place = Offset;
         foreach (var (along, up) in Raised)
         {
-            place = LookAt + (Offset - LookAt) * along + new Vector3(0, up, 0);
-            if (Sees(place))
+            Consider(LookAt + (Offset - LookAt) * along + new Vector3(0, up, 0));
+        }
+        return best;
+
+        void Consider(Vector3 local)
+        {
+            if (bestSeen == watched.Count)
             {
-                return place;
+                return; // an earlier place already sees everything
+            }
+            var at = bus.TransformPoint(local);
+            if (Clearance?.Inside(at) == true || !Clear(door, at, body))
+            {
+                return;
+            }
+            var seen = 0;
+            foreach (var point in watched)
+            {
+                seen += Clear(point, at, body) ? 1 : 0;
+            }
+            if (seen > bestSeen)
+            {
+                bestSeen = seen;
+                best = local;
             }
         }
-        return place;
+    }
 
-        bool Sees(Vector3 local)
+    /// <summary>How many of <paramref name="points"/> (world) a camera at <paramref name="place"/> (the bus's space) sees, as <see cref="ChoosePlace"/> counts them.</summary>
+    public int Sees(Transform bus, Vector3 place, IReadOnlyList<Vector3> points)
+    {
+        ArgumentNullException.ThrowIfNull(bus);
+        ArgumentNullException.ThrowIfNull(points);
+        var body = bus.GameObject.GetComponent<Rigidbody>();
+        var door = bus.TransformPoint(LookAt);
+        var at = bus.TransformPoint(place);
+        var seen = 0;
+        foreach (var point in points)
         {
-            var at = bus.TransformPoint(local);
-            return Clearance?.Inside(at) != true && Clear(door, at, body) && Clear(pavement, at, body);
+            seen += Clear(OutOfShelter(point, door, body), at, body) ? 1 : 0;
         }
+        return seen;
+    }
+
+    /// <summary>
+    /// A point inside something solid (a passenger waiting under a shelter's roof) as seen on the way out of
+    /// it towards the door: where that passenger comes into the open.
+    /// </summary>
+    private static Vector3 OutOfShelter(Vector3 point, Vector3 door, Rigidbody? bus)
+    {
+        var toDoor = new Vector3(door.X - point.X, 0, door.Z - point.Z);
+        var length = toDoor.Length();
+        if (length < 1e-3f)
+        {
+            return point;
+        }
+        toDoor /= length;
+        for (var step = 0f; step <= MathF.Min(length, 4f); step += 0.25f)
+        {
+            var p = point + toDoor * step;
+            if (!Inside(p, bus))
+            {
+                return p;
+            }
+        }
+        return point;
+    }
+
+    private static bool Inside(Vector3 point, Rigidbody? bus)
+    {
+        foreach (var c in Physics.OverlapSphere(point, 0.05f))
+        {
+            if (c.AttachedRigidbody != bus || bus is null)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>Whether nothing solid but the bus lies between two points.</summary>
@@ -132,7 +214,7 @@ public sealed class DoorCamera : Behaviour
     private Vector3 Goal(out Vector3 look)
     {
         var t = Target!;
-        look = t.TransformPoint(LookAt);
+        look = t.TransformPoint(LookAt) - new Vector3(0, AimBelow, 0);
         return t.TransformPoint(_place);
     }
 }
