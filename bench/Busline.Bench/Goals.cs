@@ -12,6 +12,9 @@ internal static class Goals
     /// <summary>A restart of the bus level (the frame that loads it again), milliseconds.</summary>
     public const double PlayRestartMs = 20;
 
+    /// <summary>Headless play of the bus level with every car and walker moving: simulated frames per second over 60.</summary>
+    public const double TrafficRealTimeRatio = 60;
+
     /// <summary>The most the bus level's rendered frame rate may drop with its traffic against the empty town (a fraction).</summary>
     public const double TrafficDrawCost = 0.10;
 

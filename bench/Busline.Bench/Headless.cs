@@ -147,12 +147,12 @@ internal static class Headless
             frameBytes.Count(static b => b > 0), frameBytes.Max(), gen0, travel, host.SceneName, jitted), null);
     }
 
-    /// <summary>Most uncounted runs before the measured ones, however busy the JIT still is.</summary>
-    public const int MaxWarmUps = 12;
+    /// <summary>Fewest and most uncounted runs before the measured ones, however busy the JIT still is.</summary>
+    public const int MinWarmUps = 3, MaxWarmUps = 12;
 
     /// <summary>
-    /// Plays <paramref name="level"/> uncounted until the JIT compiles nothing more while its frames are
-    /// played (or <see cref="MaxWarmUps"/> runs): tiered compilation recompiles a method in the background
+    /// Plays <paramref name="level"/> uncounted, at least <see cref="MinWarmUps"/> times and until the JIT
+    /// compiles nothing more while its frames are played (or <see cref="MaxWarmUps"/> runs): tiered compilation recompiles a method in the background
     /// once it has been called often, so the first runs of a busy level measure the JIT rather than the game.
     /// The reason the level cannot be played, if any, and the number of runs it took.
     /// </summary>
@@ -165,10 +165,12 @@ internal static class Headless
             {
                 return (skipped, run);
             }
-            if (played!.JitCompilations == 0 && run > 1)
+            if (played!.JitCompilations == 0 && run >= MinWarmUps)
             {
                 return (null, run);
             }
+            // A moment for the background compiler, which a busy machine starves.
+            Thread.Sleep(100);
         }
         return (null, MaxWarmUps);
     }

@@ -88,6 +88,7 @@ static void HeadlessSections(BenchOptions options, string dataDir, Table table, 
 {
     Console.Error.WriteLine("Headless play …");
     table.Section($"Headless play: simulated 60 fps frames as fast as possible ({options.Runs} runs of {options.Warmup} warm-up + {options.Frames} measured frames, one thread)");
+    var played = new Dictionary<PlayCase, (double Fps, double CpuMs, double Bytes)>();
     foreach (var level in options.ScenesOnly ? [] : Headless.PlayCases)
     {
         // Uncounted runs first, until the JIT has settled (a run in which it compiled nothing more): with
@@ -138,7 +139,9 @@ static void HeadlessSections(BenchOptions options, string dataDir, Table table, 
             goals = new { realTimeRatio = Goals.RealTimeRatio, bytesPerFrame = 0, met = ratio >= Goals.RealTimeRatio && bytes == 0 },
             runs,
         });
+        played[level] = (fps, cpu, bytes);
     }
+    TrafficRows(table, play, played);
 
     // ---------------------------------------------------------------- restarting a level
     Console.Error.WriteLine("Restarts …");
@@ -192,6 +195,33 @@ static void HeadlessSections(BenchOptions options, string dataDir, Table table, 
             runs = runs.Select(static r => new { buildMs = Fmt.Json(r.BuildMs), hostStartMs = Fmt.Json(r.HostStartMs), framesPerSecond = Fmt.Json(r.FramesPerSecond), bytesPerFrame = Fmt.Json(r.BytesPerFrame), r.FramesMeasured }),
         });
     }
+}
+
+// The bus level with its traffic against the same drive through an empty town: the cars and walkers must
+// leave the level at least 60 times faster than real time, allocating nothing.
+static void TrafficRows(Table table, List<object> play, Dictionary<PlayCase, (double Fps, double CpuMs, double Bytes)> measured)
+{
+    var busy = measured.Keys.FirstOrDefault(static c => c.Traffic && !c.Walkers && c.Scene == SceneNames.GamePlayScene);
+    var quiet = measured.Keys.FirstOrDefault(c => !c.Traffic && busy is not null && c.Scene == busy.Scene && c.BusLevel == busy.BusLevel);
+    if (busy is null || quiet is null)
+    {
+        return;
+    }
+    var (fps, cpu, bytes) = measured[busy];
+    var (quietFps, quietCpu, _) = measured[quiet];
+    var ratio = fps / 60;
+    var met = ratio >= Goals.TrafficRealTimeRatio && bytes == 0;
+    table.Row($"{busy.Name}: what the traffic costs", $"{Fmt.Count(fps)} fps against {Fmt.Count(quietFps)} fps without it ({(1 - fps / quietFps) * 100:0} % of the frame rate); {Fmt.Ms(cpu)} against {Fmt.Ms(quietCpu)} a frame",
+        $"≥ {Goals.TrafficRealTimeRatio:0}× and 0 B with traffic {Fmt.Mark(met)}");
+    play.Add(new
+    {
+        name = busy.Name + ": what the traffic costs",
+        framesPerSecond = Fmt.Json(fps),
+        framesPerSecondWithoutTraffic = Fmt.Json(quietFps),
+        cpuMedianMs = Fmt.Json(cpu),
+        cpuMedianMsWithoutTraffic = Fmt.Json(quietCpu),
+        goals = new { realTimeRatio = Goals.TrafficRealTimeRatio, bytesPerFrame = 0, met },
+    });
 }
 
 static string FindRepoRoot()
