@@ -9,12 +9,14 @@ public sealed class GameObject
     private readonly List<Component> _components = new(4);
     private bool _activeSelf = true;
     private string _tag = Tags.Untagged;
+    private readonly ObjectRegistry _registry;
 
     public GameObject(string name = "GameObject", Transform? parent = null)
     {
         Name = name;
         Transform = new Transform(this);
         var runtime = Runtime.Require();
+        _registry = runtime.Objects;
         Id = runtime.Objects.Register(this);
         if (parent is not null)
         {
@@ -33,7 +35,17 @@ public sealed class GameObject
     public string Tag
     {
         get => _tag;
-        set => _tag = string.IsNullOrEmpty(value) ? Tags.Untagged : value;
+        set
+        {
+            var tag = string.IsNullOrEmpty(value) ? Tags.Untagged : value;
+            if (string.Equals(tag, _tag, StringComparison.Ordinal))
+            {
+                return;
+            }
+            var old = _tag;
+            _tag = tag;
+            _registry.Retagged(this, old);
+        }
     }
 
     /// <summary>The object's own flag, whatever its parents say.</summary>

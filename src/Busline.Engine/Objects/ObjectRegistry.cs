@@ -8,6 +8,9 @@ internal sealed class ObjectRegistry
 {
     private readonly Runtime _runtime;
     private readonly List<GameObject> _objects = new(256);
+    // The tagged objects (all but "Untagged") by tag, each list in creation order, so a search by tag
+    // looks only at objects that carry it.
+    private readonly Dictionary<string, List<GameObject>> _tagged = new(StringComparer.Ordinal);
     private readonly List<Behaviour?> _live = new(256);
     private readonly List<Behaviour> _pendingStart = new(64);
     private readonly List<GameObject> _destroyQueue = new(16);
@@ -340,6 +343,7 @@ internal sealed class ObjectRegistry
         if (!_sweeping)
         {
             _objects.Remove(obj);
+            Untag(obj, obj.Tag);
         }
     }
 
@@ -368,6 +372,10 @@ internal sealed class ObjectRegistry
         {
             _sweeping = false;
             _objects.RemoveAll(static o => o.IsDestroyed);
+            foreach (var list in _tagged.Values)
+            {
+                list.RemoveAll(static o => o.IsDestroyed);
+            }
         }
         _pendingStart.RemoveAll(static b => !b.IsAlive);
         CompactLive();
@@ -390,6 +398,7 @@ internal sealed class ObjectRegistry
             _sweeping = false;
         }
         _objects.Clear();
+        _tagged.Clear();
         _live.Clear();
         _pendingStart.Clear();
     }
@@ -434,8 +443,57 @@ internal sealed class ObjectRegistry
         return null;
     }
 
+    /// <summary>Keeps the index of tagged objects in step with a change of <paramref name="obj"/>'s tag.</summary>
+    public void Retagged(GameObject obj, string oldTag)
+    {
+        if (obj.IsDestroyed)
+        {
+            return;
+        }
+        Untag(obj, oldTag);
+        if (obj.CompareTag(Tags.Untagged))
+        {
+            return;
+        }
+        if (!_tagged.TryGetValue(obj.Tag, out var list))
+        {
+            list = new List<GameObject>(8);
+            _tagged.Add(obj.Tag, list);
+        }
+        // Usually the newest object is tagged, so it goes at the end; an older one is put back in its place.
+        var at = list.Count;
+        while (at > 0 && list[at - 1].Id > obj.Id)
+        {
+            at--;
+        }
+        list.Insert(at, obj);
+    }
+
+    private void Untag(GameObject obj, string tag)
+    {
+        if (!string.Equals(tag, Tags.Untagged, StringComparison.Ordinal) && _tagged.TryGetValue(tag, out var list))
+        {
+            list.Remove(obj);
+        }
+    }
+
+    /// <summary>The first active object with the tag, in creation order.</summary>
     public GameObject? FindWithTag(string tag)
     {
+        if (!string.Equals(tag, Tags.Untagged, StringComparison.Ordinal))
+        {
+            if (_tagged.TryGetValue(tag ?? Tags.Untagged, out var tagged))
+            {
+                foreach (var o in tagged)
+                {
+                    if (o.ActiveInHierarchy)
+                    {
+                        return o;
+                    }
+                }
+            }
+            return null;
+        }
         foreach (var o in _objects)
         {
             if (o.CompareTag(tag) && o.ActiveInHierarchy)
@@ -449,9 +507,12 @@ internal sealed class ObjectRegistry
     public GameObject[] FindAllWithTag(string tag)
     {
         var list = new List<GameObject>();
-        foreach (var o in _objects)
+        var from = !string.Equals(tag, Tags.Untagged, StringComparison.Ordinal)
+            ? (_tagged.TryGetValue(tag ?? Tags.Untagged, out var tagged) ? tagged : [])
+            : _objects;
+        foreach (var o in from)
         {
-            if (o.CompareTag(tag) && o.ActiveInHierarchy)
+            if (o.CompareTag(tag!) && o.ActiveInHierarchy)
             {
                 list.Add(o);
             }

@@ -38,6 +38,48 @@ public class SceneTests
     }
 
     [Fact]
+    public void SearchesByTagFollowCreationOrderThroughRetagsDestroysAndLoads()
+    {
+        using var dir = new TempDir();
+        GameObject[] made = [];
+        var game = new TestGame()
+            .Scene("first", () =>
+            {
+                made = [new GameObject("a"), new GameObject("b"), new GameObject("c")];
+                made[1].Tag = "marker";
+                made[2].Tag = "marker";
+            })
+            .Scene("second", () => new GameObject("d") { Tag = "marker" });
+        using var host = game.Start(dir);
+        var (a, b, c) = (made[0], made[1], made[2]);
+        Assert.Same(b, GameObject.FindWithTag("marker"));
+
+        // An older object tagged later still comes first; a hidden one is passed over.
+        a.Tag = "marker";
+        Assert.Same(a, GameObject.FindWithTag("marker"));
+        a.SetActive(false);
+        Assert.Same(b, GameObject.FindWithTag("marker"));
+        Assert.Equal([b, c], GameObject.FindGameObjectsWithTag("marker"));
+
+        // Untagging, retagging and destroying take objects out of the search.
+        b.Tag = Tags.Untagged;
+        Assert.Same(c, GameObject.FindWithTag("marker"));
+        c.Tag = "other";
+        Assert.Null(GameObject.FindWithTag("marker"));
+        Assert.Same(c, GameObject.FindWithTag("other"));
+        Assert.Same(b, GameObject.FindGameObjectsWithTag(Tags.Untagged).Single(o => o.Name == "b"));
+        c.Tag = "marker";
+        Component.Destroy(c);
+        host.Frame();
+        Assert.Null(GameObject.FindWithTag("marker"));
+
+        // A new scene's tagged objects are found; the old scene's are gone.
+        host.LoadScene("second");
+        Assert.Equal("d", GameObject.FindWithTag("marker")?.Name);
+        Assert.Single(GameObject.FindGameObjectsWithTag("marker"));
+    }
+
+    [Fact]
     public void UnknownScenesAreLoggedAndChangeNothing()
     {
         using var dir = new TempDir();
