@@ -3,6 +3,7 @@ using System.Numerics;
 using Busline.Engine;
 using Busline.Game.Bus;
 using Busline.Game.Content;
+using Busline.Game.Core;
 using Busline.Game.Controls;
 using Busline.Sdk.Vehicles;
 
@@ -39,6 +40,19 @@ internal static class BusLevelUi
 {
     /// <summary>The job panel's size in the canvas's 1280×720 units.</summary>
     private static readonly Vector2 JobPanelSize = new(600, 256);
+
+    /// <summary>The complete panel's "Next": the race panel when the coming route is raced, else straight on.</summary>
+    private static void NextOrRace(GameControl control, World.RaceOffer? offer)
+    {
+        var coming = ChosenLevel.Bus + 1;
+        if (offer is not null && coming <= Careers.BusLevels
+            && World.BusLevelFile.RaceLevels(World.BusLevelFile.DirectoryIn(Application.AssetsPath)).ContainsKey(coming))
+        {
+            offer.Open(coming);
+            return;
+        }
+        control.next();
+    }
 
     public static BusLevelScreen Build(GameControl control, trigger bus, IReadOnlyList<string> jobTexts)
     {
@@ -83,12 +97,14 @@ internal static class BusLevelUi
             ("HomeButton", "Home", Icon.Home, ButtonStyle.Secondary, control.home));
         pauseRow[0].GetComponent<Button>()!.BackKey = true; // Escape while paused drives on
 
+        // "Next" into a raced route offers the race first, as the route's card on the level screen does.
+        World.RaceOffer? raceOffer = null;
         var complete = DrivingScreen.ChoiceDialog(ui, "CompletePanel", "Route complete!", out var completePanel);
         var row = DrivingScreen.Row(completePanel,
             ("RestartButton", "Again", Icon.Restart, ButtonStyle.Secondary, control.restartfromCompleteScreen),
             ("LevelsButton", "Levels", Icon.Garage, ButtonStyle.Secondary, control.level),
             ("HomeButton", "Home", Icon.Home, ButtonStyle.Secondary, control.homeFromCompleteScreen),
-            ("NextButton", "Next", Icon.Next, ButtonStyle.Primary, control.next));
+            ("NextButton", "Next", Icon.Next, ButtonStyle.Primary, () => NextOrRace(control, raceOffer)));
         var next = row[3];
         row[1].GetComponent<Button>()!.BackKey = true; // Escape after a level: back to the route list
 
@@ -104,6 +120,7 @@ internal static class BusLevelUi
         Solid(pause);
         Solid(complete);
         Solid(fail);
+        raceOffer = World.RacePanel.Build(ui, _ => control.next());
 
         var adLoading = DrivingScreen.WaitOverlay(ui);
 

@@ -228,3 +228,39 @@ public class RivalBusTests
         Assert.InRange(rival.Transform.Position.X, bay.X - 2.3f, bay.X + 2.3f);
     }
 }
+
+public class RaceOnNextTests
+{
+    [Theory]
+    [InlineData(3, true)]  // route 4 is raced: the race is offered first
+    [InlineData(5, false)] // route 6 is not: straight on
+    public void NextFromTheCompletePanelOffersTheRaceBeforeARacedRoute(int finished, bool offered)
+    {
+        using var dir = new TempDir();
+        using var host = GameHost.StartIn(dir, SceneNames.LevelPlay);
+        levelPlay.LevelNo1 = finished;
+        host.LoadScene(SceneNames.GamePlayScene);
+        host.Seconds(1);
+        host.Get("CompletePanel").SetActive(true); // as the terminal shows it
+
+        host.Click("CompletePanel/Panel/NextButton");
+        var panel = host.Get("RacePanel");
+        Assert.Equal(offered, panel.ActiveSelf);
+        if (offered)
+        {
+            host.Seconds(3);
+            Assert.Equal(SceneNames.GamePlayScene, host.SceneName);
+            Assert.Equal(finished, ChosenLevel.Bus); // nothing loads until "Race"
+            host.Click("RacePanel/Panel/Race");
+        }
+        host.Seconds(3);
+        if (host.Ads.IsShowing)
+        {
+            host.Ads.CloseShownAd();
+        }
+        host.Seconds(1);
+        Assert.Equal(finished + 1, ChosenLevel.Bus);
+        Assert.Equal(finished + 1, Prefs.GetInt(Keys.CurrentLevels));
+        Assert.Equal(offered, GameObject.FindWithTag(GameTags.Ai) is not null);
+    }
+}
