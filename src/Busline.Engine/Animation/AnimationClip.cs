@@ -89,34 +89,54 @@ public sealed class AnimationClip
 
         internal Vector3 SampleVector(float t)
         {
-            var (a, b, f) = Span(t);
-            return Vector3.Lerp(a.Vector, b.Vector, f);
+            var keys = Keys;
+            var b = Span(t, out var a, out var f);
+            return Vector3.Lerp(keys[a].Vector, keys[b].Vector, f);
         }
 
         internal Quaternion SampleRotation(float t)
         {
-            var (a, b, f) = Span(t);
-            return Quaternion.Slerp(a.Rotation, b.Rotation, f);
+            var keys = Keys;
+            var b = Span(t, out var a, out var f);
+            return Quaternion.Slerp(keys[a].Rotation, keys[b].Rotation, f);
         }
 
-        private (Key A, Key B, float F) Span(float t)
+        /// <summary>
+        /// The key that ends the span holding <paramref name="t"/> (the first key at or after it, found by
+        /// halving: the keys are in time order), the key that starts it (<paramref name="a"/>) and how far
+        /// through the span <paramref name="t"/> is; before the first key and after the last one, that key twice.
+        /// </summary>
+        private int Span(float t, out int a, out float f)
         {
             var keys = Keys;
+            f = 0;
             if (t <= keys[0].Time)
             {
-                return (keys[0], keys[0], 0);
+                a = 0;
+                return 0;
             }
-            for (var i = 1; i < keys.Length; i++)
+            int lo = 1, hi = keys.Length;
+            while (lo < hi)
             {
-                if (t <= keys[i].Time)
+                var mid = (lo + hi) >>> 1;
+                if (t <= keys[mid].Time)
                 {
-                    var a = keys[i - 1];
-                    var b = keys[i];
-                    var span = b.Time - a.Time;
-                    return (a, b, span <= 0 ? 1 : (t - a.Time) / span);
+                    hi = mid;
+                }
+                else
+                {
+                    lo = mid + 1;
                 }
             }
-            return (keys[^1], keys[^1], 0);
+            if (lo == keys.Length)
+            {
+                a = keys.Length - 1;
+                return a;
+            }
+            a = lo - 1;
+            var span = keys[lo].Time - keys[lo - 1].Time;
+            f = span <= 0 ? 1 : (t - keys[lo - 1].Time) / span;
+            return lo;
         }
     }
 

@@ -41,6 +41,37 @@ public class AnimationTests
         }
     }
 
+    [Theory]
+    [InlineData(0.0, 0)]
+    [InlineData(0.5, 5)]
+    [InlineData(1.0, 10)]
+    [InlineData(1.5, 10)]
+    [InlineData(2.25, 25)]
+    // Two keys at one time make a jump: the first given is reached at it, the second starts the next span.
+    [InlineData(2.5, 40)]
+    [InlineData(3.5, 40)]
+    [InlineData(4.0, 50)]
+    public void AClipOfManyKeysBlendsTheTwoAroundItsTime(double time, float x)
+    {
+        using var dir = new TempDir();
+        using var host = new TestGame().Scene("a", () => { }).Start(dir);
+        var root = new GameObject("root");
+        var arm = new GameObject("Arm", root.Transform).Transform;
+        var anim = root.AddComponent<Busline.Engine.Animation>(a =>
+        {
+            a.PlayAutomatically = false;
+            // Given out of order; the clip puts them in time order.
+            a.AddClip(new AnimationClip("Steps", 4f, WrapMode.ClampForever).Vector("Arm", AnimatedProperty.LocalPosition,
+                (0, Vector3.Zero), (2.5f, new Vector3(40, 0, 0)), (1, new Vector3(10, 0, 0)), (2, new Vector3(10, 0, 0)),
+                (2.5f, new Vector3(20, 0, 0)), (4, new Vector3(50, 0, 0))));
+        });
+        host.Frame();
+        anim.Play("Steps");
+        anim["Steps"]!.Time = (float)time;
+        anim.Sample();
+        Assert.Equal(x, arm.LocalPosition.X, 3);
+    }
+
     [Fact]
     public void AClipRunsBackwardsFromWhereItStandsAndStopsWhilePaused()
     {
