@@ -10,12 +10,17 @@ namespace Busline.Engine;
 /// </summary>
 public abstract class Behaviour : Component
 {
+    protected Behaviour() => Hooks = FrameHooksOf.Type(GetType());
+
     private bool _enabled = true;
 
     internal bool Awoken;
     internal bool Started;
     internal bool HookEnabled;      // OnEnable has run and OnDisable has not
     internal int LiveIndex = -1;    // slot in the runtime's list of live behaviours
+
+    /// <summary>The frame hooks this behaviour's class overrides: the others are never called.</summary>
+    internal readonly FrameHooks Hooks;
     internal bool PendingStart;
 
     /// <summary>Whether the behaviour is switched on. Hooks only run while enabled and active.</summary>
@@ -110,4 +115,56 @@ public abstract class Behaviour : Component
     public void CancelInvoke(string methodName) => Runtime.Current?.Scheduler.CancelInvokes(this, methodName);
 
     public bool IsInvoking(string methodName) => Runtime.Current?.Scheduler.IsInvoking(this, methodName) ?? false;
+}
+
+/// <summary>Which of the per-frame hooks a behaviour class overrides.</summary>
+[Flags]
+internal enum FrameHooks
+{
+    None = 0,
+    Update = 1,
+    LateUpdate = 2,
+    FixedUpdate = 4,
+}
+
+/// <summary>
+/// Finds out once per class which frame hooks it overrides, so that the frame skips the empty ones: a
+/// level holds thousands of colliders and other behaviours that never do anything in a frame.
+/// </summary>
+internal static class FrameHooksOf
+{
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FrameHooks> Known = new();
+
+    public static FrameHooks Type(Type type) => Known.GetOrAdd(type, static t =>
+    {
+        var hooks = FrameHooks.None;
+        if (Overrides(t, nameof(Behaviour.Update)))
+        {
+            hooks |= FrameHooks.Update;
+        }
+        if (Overrides(t, nameof(Behaviour.LateUpdate)))
+        {
+            hooks |= FrameHooks.LateUpdate;
+        }
+        if (Overrides(t, nameof(Behaviour.FixedUpdate)))
+        {
+            hooks |= FrameHooks.FixedUpdate;
+        }
+        return hooks;
+    });
+
+    private static bool Overrides(Type type, string name)
+    {
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        try
+        {
+            // The most derived override of the hook; the empty one unless some class on the way overrides it.
+            var method = type.GetMethod(name, flags, System.Type.EmptyTypes);
+            return method is null || method.DeclaringType != typeof(Behaviour);
+        }
+        catch (System.Reflection.AmbiguousMatchException)
+        {
+            return true; // a method of the same name hides the hook: call it as before
+        }
+    }
 }

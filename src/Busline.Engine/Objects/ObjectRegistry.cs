@@ -225,13 +225,13 @@ internal sealed class ObjectRegistry
         _pendingStart.RemoveAll(static b => b.Started || !b.IsAlive);
     }
 
-    public void ForEachLive(Action<Behaviour> action, string hook, bool startedOnly = true)
+    public void ForEachLive(Action<Behaviour> action, string hook, bool startedOnly = true, FrameHooks only = FrameHooks.None)
     {
         var count = _live.Count;
         for (var i = 0; i < count; i++)
         {
             var b = _live[i];
-            if (b is null || (startedOnly && !b.Started))
+            if (b is null || (startedOnly && !b.Started) || (only != FrameHooks.None && (b.Hooks & only) == 0))
             {
                 continue;
             }
@@ -240,11 +240,11 @@ internal sealed class ObjectRegistry
         CompactLive();
     }
 
-    public void UpdateAll() => ForEachLive(static b => b.Update(), "Update");
+    public void UpdateAll() => ForEachLive(static b => b.Update(), "Update", only: FrameHooks.Update);
 
-    public void LateUpdateAll() => ForEachLive(static b => b.LateUpdate(), "LateUpdate");
+    public void LateUpdateAll() => ForEachLive(static b => b.LateUpdate(), "LateUpdate", only: FrameHooks.LateUpdate);
 
-    public void FixedUpdateAll() => ForEachLive(static b => b.FixedUpdate(), "FixedUpdate");
+    public void FixedUpdateAll() => ForEachLive(static b => b.FixedUpdate(), "FixedUpdate", only: FrameHooks.FixedUpdate);
 
     /// <summary>Tells every running behaviour about an application event (pause, focus, quit).</summary>
     public void Broadcast(Action<Behaviour> action, string hook) => ForEachLive(action, hook, startedOnly: false);
