@@ -76,6 +76,7 @@ internal static class AutoDrive
     /// <summary>Waits behind a car in the lane ahead; after four seconds (a car waiting for the bus in turn) it drives on.</summary>
     private sealed class GiveWay : Behaviour
     {
+        private readonly List<Collider> _near = new(32);
         private float _waited;
 
         public AIDriver? Driver { get; set; }
@@ -88,7 +89,8 @@ internal static class AutoDrive
             }
             var ahead = Transform.Position + Transform.Forward * 13f + new Vector3(0, 1f, 0);
             var car = false;
-            foreach (var c in Physics.OverlapSphere(ahead, 5f))
+            Physics.OverlapSphere(ahead, 5f, _near);
+            foreach (var c in _near)
             {
                 if (c.GameObject.CompareTag(GameTags.Damage) && c.AttachedRigidbody is { } rb && rb.GameObject != GameObject)
                 {

@@ -120,7 +120,7 @@ internal static class Program
         };
         var benchDrive = new Option<bool>("--bench-drive")
         {
-            Description = "With --benchmark: once the scene is up, press OK on the job panel and hold the accelerator (W).",
+            Description = "With --benchmark: once the scene is up, press OK on the job panel and drive: a bus level along its route (as --auto-drive), a parking course with the accelerator (W) held.",
         };
 
         var autoDrive = new Option<bool>("--auto-drive")

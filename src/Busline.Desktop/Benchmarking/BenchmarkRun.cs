@@ -206,6 +206,13 @@ internal static class BenchmarkRun
         {
             notes.Add("no job panel to press OK on (no \"GameController\" with a GameControl in this scene)");
         }
+        // A bus level is driven along its route, as a player would, round the bends and through the
+        // junctions; elsewhere the accelerator is held.
+        if (GameObject.FindObjectOfType<RouteGuide>() is not null)
+        {
+            AutoDrive.Attach();
+            return;
+        }
         backend.HoldAccelerator = true;
     }
 
