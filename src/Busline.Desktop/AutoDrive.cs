@@ -32,45 +32,9 @@ internal static class AutoDrive
         {
             return;
         }
-        var holder = new GameObject("AutoDriveWaypoints");
-        var points = new List<Transform>();
-        foreach (var leg in guide.Legs)
-        {
-            foreach (var p in leg)
-            {
-                if (points.Count > 0 && Vector3.Distance(points[^1].Position, p) < 2f)
-                {
-                    continue;
-                }
-                var w = new GameObject("Waypoint", holder.Transform);
-                w.Transform.Position = p;
-                points.Add(w.Transform);
-            }
-        }
-        // Slower the sharper the bend within the next 20 m.
-        var speeds = new float[points.Count];
-        for (var i = 0; i < points.Count; i++)
-        {
-            var bend = 0f;
-            for (var k = i; k < points.Count - 2 && Vector3.Distance(points[i].Position, points[k].Position) < 20f; k++)
-            {
-                var a = Vector3.Normalize(points[k + 1].Position - points[k].Position);
-                var b = Vector3.Normalize(points[k + 2].Position - points[k + 1].Position);
-                bend += MathF.Acos(Math.Clamp(Vector3.Dot(a, b), -1f, 1f));
-            }
-            speeds[i] = bend > 0.25f ? MathF.Max(9f, Cruise - bend * 22f) : 0f;
-        }
-        var driver = bus.AddComponent<AIDriver>(d =>
-        {
-            d.Waypoints = points;
-            d.WaypointSpeeds = speeds;
-            d.Loop = false;
-            d.MaxSpeed = Cruise;
-            d.ReachDistance = 3f;
-            d.CorneringAcceleration = 1.4f;
-        });
+        var driver = RouteDriving.HandTo(bus, guide, Cruise, "AutoDriveWaypoints");
         bus.AddComponent<GiveWay>(g => g.Driver = driver);
-        Log.Information("Auto-drive: the AI driver takes the route ({Points} waypoints); doors, fuel and panels are yours", points.Count);
+        Log.Information("Auto-drive: the AI driver takes the route ({Points} waypoints); doors, fuel and panels are yours", driver.Waypoints.Count);
     }
 
     /// <summary>Waits behind a car in the lane ahead; after four seconds (a car waiting for the bus in turn) it drives on.</summary>

@@ -65,43 +65,7 @@ internal sealed class BusBot : IDisposable
     public void Start(float cruise = 48f)
     {
         Control.okButon();
-        var holder = new GameObject("BotWaypoints");
-        var points = new List<Transform>();
-        foreach (var leg in Guide.Legs)
-        {
-            foreach (var p in leg)
-            {
-                if (points.Count > 0 && Vector3.Distance(points[^1].Position, p) < 2f)
-                {
-                    continue;
-                }
-                var w = new GameObject("wp", holder.Transform);
-                w.Transform.Position = p;
-                points.Add(w.Transform);
-            }
-        }
-        // Slow through bends, as a careful driver would: the sharper the bend within the next 20 m, the slower.
-        var speeds = new float[points.Count];
-        for (var i = 0; i < points.Count; i++)
-        {
-            var bend = 0f;
-            for (var k = i; k < points.Count - 2 && Vector3.Distance(points[i].Position, points[k].Position) < 20f; k++)
-            {
-                var a = Vector3.Normalize(points[k + 1].Position - points[k].Position);
-                var b = Vector3.Normalize(points[k + 2].Position - points[k + 1].Position);
-                bend += MathF.Acos(Math.Clamp(Vector3.Dot(a, b), -1f, 1f));
-            }
-            speeds[i] = bend > 0.25f ? MathF.Max(9f, cruise - bend * 22f) : 0f;
-        }
-        Driver = Bus.GameObject.AddComponent<AIDriver>(d =>
-        {
-            d.Waypoints = points;
-            d.WaypointSpeeds = speeds;
-            d.Loop = false;
-            d.MaxSpeed = cruise;
-            d.ReachDistance = 3f;
-            d.CorneringAcceleration = 1.4f;
-        });
+        Driver = RouteDriving.HandTo(Bus.GameObject, Guide, cruise, "BotWaypoints");
     }
 
     /// <summary>Drives until the level completes or fails, or <paramref name="seconds"/> of play have passed.</summary>
