@@ -136,7 +136,7 @@ internal sealed partial class PhysicsWorld
         var t = rb.Transform;
         if (!rb.Dirty && OnlyMoved(rb))
         {
-            Move(rb);
+            PlaceAtTransform(rb);
             return;
         }
         rb.ScaleAtRebuild = t.LossyScale;
@@ -194,29 +194,8 @@ internal sealed partial class PhysicsWorld
         }
         body.SetMassInertia(in inertia, rb.Mass);
 
-        var bodyPosition = (position + Vector3.Transform(com, rotation)).ToJ();
-        if (body.Position != bodyPosition)
-        {
-            body.Position = bodyPosition;
-        }
-        var orientation = rotation.ToJ();
-        var current = body.Orientation;
-        if (current.X != orientation.X || current.Y != orientation.Y || current.Z != orientation.Z || current.W != orientation.W)
-        {
-            body.Orientation = orientation;
-        }
         rb.ComOffset = com;
-        var tree = _world.DynamicTree;
-        for (var i = 0; i < colliders.Count; i++)
-        {
-            var c = colliders[i];
-            c.Shape!.UpdateWorldBoundingBox();
-            tree.Update(c.Shape);
-            c.SyncedVersion = c.Transform.Version;
-            c.Dirty = false;
-        }
-        rb.SyncedVersion = t.Version;
-        rb.Dirty = false;
+        PlaceAtTransform(rb);
     }
 
     /// <summary>Whether the body's colliders sit on it as they did when its shapes were last placed (same sizes, same scale).</summary>
@@ -239,8 +218,12 @@ internal sealed partial class PhysicsWorld
         return true;
     }
 
-    /// <summary>Puts a body whose shapes stay as they are where its transform is (a kinematic car driven along its road).</summary>
-    private void Move(Rigidbody rb)
+    /// <summary>
+    /// Puts a body where its transform is (its centre of mass at <see cref="Rigidbody.ComOffset"/>) and its
+    /// shapes' boxes where they now are in the broadphase: the end of a rebuild, and all of a body that was only
+    /// moved (a kinematic car driven along its road).
+    /// </summary>
+    private void PlaceAtTransform(Rigidbody rb)
     {
         var t = rb.Transform;
         var body = rb.Body!;
@@ -264,8 +247,10 @@ internal sealed partial class PhysicsWorld
             c.Shape!.UpdateWorldBoundingBox();
             tree.Update(c.Shape);
             c.SyncedVersion = c.Transform.Version;
+            c.Dirty = false;
         }
         rb.SyncedVersion = t.Version;
+        rb.Dirty = false;
     }
 
     private static bool IsUsableInertia(in JSymmetricMatrix m)
