@@ -59,6 +59,20 @@ public static class UiSkin
     }
 
     /// <summary>A rounded, nine-sliced image of the given radius.</summary>
+    /// <summary>A slider's round white knob with a dot in the middle, on a handle area over the whole track.</summary>
+    public static RectTransform SliderKnob(GameObject track)
+    {
+        var handleArea = Element(track, "HandleArea");
+        RectOf(handleArea).Stretch();
+        var knob = Rounded(handleArea, "Handle", Color.White, 22);
+        knob.RaycastTarget = false;
+        knob.Rect.SizeDelta = new Vector2(44, 44);
+        var dot = Rounded(knob.GameObject, "Dot", Palette.Primary, 9);
+        dot.RaycastTarget = false;
+        dot.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(18, 18));
+        return knob.Rect;
+    }
+
     public static Image Rounded(GameObject parent, string name, Color color, int radius)
     {
         var img = Image(parent, name, color, ProceduralTextures.RoundedRect(radius));

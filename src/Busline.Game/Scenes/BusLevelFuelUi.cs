@@ -363,15 +363,7 @@ internal static class BusLevelFuelUi
         var slider = track.GameObject.AddComponent<Slider>(s => s.FillRect = fill.Rect);
         if (handle)
         {
-            var handleArea = UiSkin.Element(track.GameObject, "HandleArea");
-            UiSkin.RectOf(handleArea).Stretch();
-            var knob = UiSkin.Rounded(handleArea, "Handle", Color.White, 22);
-            knob.RaycastTarget = false;
-            knob.Rect.SizeDelta = new Vector2(44, 44);
-            var dot = UiSkin.Rounded(knob.GameObject, "Dot", Palette.Primary, 9);
-            dot.RaycastTarget = false;
-            dot.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(18, 18));
-            slider.HandleRect = knob.Rect;
+            slider.HandleRect = UiSkin.SliderKnob(track.GameObject);
         }
         return (slider, fill);
     }

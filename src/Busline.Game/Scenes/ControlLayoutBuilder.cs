@@ -121,20 +121,13 @@ internal static class ControlLayoutBuilder
         UiSkin.RectOf(area).Stretch(3, 3, 3, 3);
         var fill = UiSkin.Rounded(area, "Fill", Palette.Primary, 8);
         fill.RaycastTarget = false;
-        var handleArea = UiSkin.Element(track.GameObject, "HandleArea");
-        UiSkin.RectOf(handleArea).Stretch();
-        var knob = UiSkin.Rounded(handleArea, "Handle", Color.White, 22);
-        knob.RaycastTarget = false;
-        knob.Rect.SizeDelta = new Vector2(44, 44);
-        var dot = UiSkin.Rounded(knob.GameObject, "Dot", Palette.Primary, 9);
-        dot.RaycastTarget = false;
-        dot.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(18, 18));
+        var knob = UiSkin.SliderKnob(track.GameObject);
         var slider = track.GameObject.AddComponent<Slider>(s =>
         {
             s.MinValue = min;
             s.MaxValue = max;
             s.FillRect = fill.Rect;
-            s.HandleRect = knob.Rect;
+            s.HandleRect = knob;
         });
         slider.SetValueWithoutNotify(value);
         return slider;
