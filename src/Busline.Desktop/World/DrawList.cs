@@ -145,6 +145,8 @@ internal sealed class DrawList
             // Far away, a big piece of the world is drawn plainer (a small one, and its shadow, never are).
             var step = inView ? FarDetail.StepAt(nearest) : 0;
             var mesh = step > 0 && FarDetail.Worth(bounds.Extents.X * 2f, bounds.Extents.Z * 2f, source.TriangleCount) ? cache.Far.For(source, step) : source;
+            // Sub-meshes that differ only by colour (a car's paint and trim) are one draw of a copy that carries the colours.
+            mesh = cache.OneDrawOf(r, mesh, DefaultMaterial, out var oneMaterial);
             var gpu = cache.MeshFor(mesh);
             if (gpu is null)
             {
@@ -162,7 +164,7 @@ internal sealed class DrawList
             var normal = Matrix4x4.Identity;
             if (inView && Matrix4x4.Invert(model, out var inverse))
             {
-                normal = Matrix4x4.Transpose(inverse);
+                normal = NormalMatrix(inverse);
             }
             var distance = Vector3.Distance(camPos, bounds.Center);
             // A negative scale turns the picture of every triangle over, so its faces cull the other way.
@@ -175,7 +177,7 @@ internal sealed class DrawList
                 {
                     continue;
                 }
-                var material = r.MaterialFor(s) ?? DefaultMaterial;
+                var material = oneMaterial ?? r.MaterialFor(s) ?? DefaultMaterial;
                 var item = new DrawItem
                 {
                     Mesh = gpu,
@@ -221,13 +223,31 @@ internal sealed class DrawList
         StillCasterCount = stillCasters;
     }
 
+    /// <summary>
+    /// The matrix that turns a surface's normals into the world's, from the inverse of its model matrix. Only
+    /// its upper 3×3 turns a direction, so the rest is left as the identity's: then every renderer that is
+    /// only moved has the same one, and the main pass need not send it again for each.
+    /// </summary>
+    internal static Matrix4x4 NormalMatrix(in Matrix4x4 inverseModel)
+    {
+        var n = Matrix4x4.Transpose(inverseModel);
+        n.M14 = 0f;
+        n.M24 = 0f;
+        n.M34 = 0f;
+        n.M41 = 0f;
+        n.M42 = 0f;
+        n.M43 = 0f;
+        n.M44 = 1f;
+        return n;
+    }
+
     /// <summary>One caster's part of <see cref="CasterSignature"/>: which renderer, its mesh and how often it has moved.</summary>
     internal static long CasterStep(long signature, MeshRenderer r, EngineMesh mesh)
         => (signature * 1_000_003L) ^ HashCode.Combine(RuntimeHelpers.GetHashCode(r), r.Transform.Version, RuntimeHelpers.GetHashCode(mesh), mesh.Version);
 
     /// <summary>
     /// Orders the main pass: solid surfaces that take shadows first, then near to far (grouped by material
-    /// within a distance band); see-through ones far to near.
+    /// within a distance band, and by mesh within a material); see-through ones far to near.
     /// </summary>
     public void Sort(float shadowReach, GpuCache cache)
     {
@@ -247,7 +267,7 @@ internal sealed class DrawList
                 Grow(ref _opaqueKeys, ref _opaqueOrder, _opaqueCount + 1);
                 var unshadowed = TakesShadows(in item, shadowReach) ? 0UL : 1UL;
                 var band = (ulong)Math.Min(4095, (int)(MathF.Log2(1f + item.Distance) * 16f));
-                _opaqueKeys[_opaqueCount] = (unshadowed << 52) | (band << 40) | ((ulong)(uint)cache.MaterialId(item.Material) << 20) | (uint)(i & 0xFFFFF);
+                _opaqueKeys[_opaqueCount] = (unshadowed << 52) | (band << 40) | ((ulong)(uint)cache.MaterialId(item.Material) << 20) | (item.Mesh.Mesh.VaoId & 0xFFFFF);
                 _opaqueOrder[_opaqueCount++] = i;
             }
         }

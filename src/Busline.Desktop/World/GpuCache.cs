@@ -35,9 +35,29 @@ internal sealed class GpuCache
     private readonly Stack<GpuMaterial> _spareMaterials = Spares<GpuMaterial>(256);
 
     private readonly List<EngineMesh> _farCopies = new(8);
+    private readonly OneDrawCopies _oneDraw = new();
 
     /// <summary>The plainer copies of big meshes drawn far away (engine meshes; their GPU copies are made here like any other).</summary>
     public FarDetail Far { get; } = new();
+
+    /// <summary>The copies that draw a renderer of many colours in one call.</summary>
+    public OneDrawCopies OneDraw => _oneDraw;
+
+    /// <summary>
+    /// The mesh to draw for <paramref name="renderer"/>'s <paramref name="mesh"/>: its one-draw copy where its
+    /// sub-meshes' materials differ only by colour, with the one material to draw it with; else the mesh
+    /// itself and null.
+    /// </summary>
+    public EngineMesh OneDrawOf(MeshRenderer renderer, EngineMesh mesh, Material fallback, out Material? material)
+    {
+        if (_oneDraw.TryGet(renderer, mesh, fallback, _frame, out var copy, out var white))
+        {
+            material = white;
+            return copy;
+        }
+        material = null;
+        return mesh;
+    }
 
     /// <summary>The 1×1 white texture.</summary>
     public uint White => _white.Id;
@@ -192,6 +212,10 @@ internal sealed class GpuCache
             var renderers = world.Renderers;
             for (var i = 0; i < renderers.Count; i++)
             {
+                if (_oneDraw.HeldBy(renderers[i], _frame) is { } oneDraw && _meshes.TryGetValue(oneDraw, out var oneDrawCopy))
+                {
+                    oneDrawCopy.LastUsed = _frame;
+                }
                 if (renderers[i].Mesh is { } held && _meshes.TryGetValue(held, out var copy))
                 {
                     copy.LastUsed = _frame;
@@ -207,6 +231,7 @@ internal sealed class GpuCache
                 }
             }
         }
+        _oneDraw.Evict(_frame, EvictAfterFrames);
         foreach (var (mesh, gpu) in _meshes)
         {
             if (_frame - gpu.LastUsed > EvictAfterFrames)
@@ -291,6 +316,7 @@ internal sealed class GpuCache
         }
         _textures.Clear();
         _materials.Clear();
+        _oneDraw.Clear();
         if (_white.Id != 0)
         {
             Rlgl.UnloadTexture(_white.Id);
@@ -304,6 +330,7 @@ internal sealed class GpuCache
         _meshes.Clear();
         _textures.Clear();
         _materials.Clear();
+        _oneDraw.Clear();
         _white = default;
     }
 }

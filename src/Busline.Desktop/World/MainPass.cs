@@ -65,18 +65,15 @@ internal sealed class MainPass
         BeginLit(shadowTexture);
         Rlgl.DisableColorBlend();
 
-        Material? current = null;
-        var currentVersion = -1;
-        var flags = new Vector3(-1);
-        var culling = true;
-        var mirrored = false;
+        var state = new DrawState();
+        state.Reset();
         var draws = 0;
         var sinceFlush = 0;
         for (var k = 0; k < list.OpaqueCount; k++)
         {
             ref var item = ref list.Opaque(k);
-            UseLit(programs, DrawList.TakesShadows(in item, shadowReach) ? kind : WorldPrograms.Unshadowed, ref current, ref flags);
-            DrawLit(cache, ref item, ref current, ref currentVersion, ref flags, ref culling, ref mirrored);
+            UseLit(programs, DrawList.TakesShadows(in item, shadowReach) ? kind : WorldPrograms.Unshadowed, ref state);
+            DrawLit(cache, ref item, ref state);
             draws++;
             sinceFlush += item.IndexCount / 3;
             if (sinceFlush >= GlFlush.EveryTriangles)
@@ -93,10 +90,7 @@ internal sealed class MainPass
             Rlgl.EnableColorBlend();
             DrawSky(programs, view);
             BeginLit(shadowTexture);
-            current = null;
-            flags = new Vector3(-1);
-            culling = true;
-            mirrored = false;
+            state.Reset();
         }
         if (list.AlphaCount > 0)
         {
@@ -106,8 +100,8 @@ internal sealed class MainPass
             for (var k = 0; k < list.AlphaCount; k++)
             {
                 ref var item = ref list.Alpha(k);
-                UseLit(programs, DrawList.TakesShadows(in item, shadowReach) ? kind : WorldPrograms.Unshadowed, ref current, ref flags);
-                DrawLit(cache, ref item, ref current, ref currentVersion, ref flags, ref culling, ref mirrored);
+                UseLit(programs, DrawList.TakesShadows(in item, shadowReach) ? kind : WorldPrograms.Unshadowed, ref state);
+                DrawLit(cache, ref item, ref state);
                 draws++;
             }
             Rlgl.EnableDepthMask();
@@ -169,8 +163,8 @@ internal sealed class MainPass
         }
     }
 
-    /// <summary>Switches to another lit program; the material's values are then sent again.</summary>
-    private void UseLit(WorldPrograms programs, int kind, ref Material? current, ref Vector3 flags)
+    /// <summary>Switches to another lit program; the values of a draw are then all sent again.</summary>
+    private void UseLit(WorldPrograms programs, int kind, ref DrawState state)
     {
         if (kind == _litKind)
         {
@@ -180,8 +174,7 @@ internal sealed class MainPass
         _lit = programs.Lit(kind);
         _loc = programs.LitAt(kind);
         Rlgl.EnableShader(_lit.Id);
-        current = null;
-        flags = new Vector3(-1);
+        state.ProgramChanged();
     }
 
     /// <summary>Turns the chosen lit program on with its two textures, depth testing and the engine's culling.</summary>
@@ -197,26 +190,48 @@ internal sealed class MainPass
         Rlgl.SetCullFace(CullFront);
     }
 
-    private void DrawLit(GpuCache cache, ref DrawItem item, ref Material? current, ref int currentVersion, ref Vector3 flags, ref bool culling, ref bool mirrored)
+    private void DrawLit(GpuCache cache, ref DrawItem item, ref DrawState state)
     {
-        if (item.Mirrored != mirrored)
+        if (item.Mirrored != state.Mirrored)
         {
-            mirrored = item.Mirrored;
-            Rlgl.SetCullFace(mirrored ? CullBack : CullFront);
+            state.Mirrored = item.Mirrored;
+            Rlgl.SetCullFace(state.Mirrored ? CullBack : CullFront);
         }
         var m = item.Material;
-        if (!ReferenceEquals(m, current) || m.Version != currentVersion)
+        if (!ReferenceEquals(m, state.Material) || m.Version != state.MaterialVersion)
         {
-            current = m;
-            currentVersion = m.Version;
-            Uniforms.Set(_loc.ColDiffuse, Uniforms.Rgba(m.Color));
-            Uniforms.Set(_loc.Emission, Uniforms.Rgb(m.EmissionColor));
-            Uniforms.Set(_loc.UvTransform, new Vector4(m.MainTextureScale.X, m.MainTextureScale.Y, m.MainTextureOffset.X, m.MainTextureOffset.Y));
-            Rlgl.EnableTexture(cache.TextureFor(m.MainTexture));
-            if (m.DoubleSided == culling)
+            state.Material = m;
+            state.MaterialVersion = m.Version;
+            // Materials often share some of their values (white ones, no glow, no texture): only what
+            // differs from the last one drawn is sent.
+            var colour = Uniforms.Rgba(m.Color);
+            if (colour != state.Colour)
             {
-                culling = !m.DoubleSided;
-                if (culling)
+                state.Colour = colour;
+                Uniforms.Set(_loc.ColDiffuse, colour);
+            }
+            var emission = Uniforms.Rgb(m.EmissionColor);
+            if (emission != state.Emission)
+            {
+                state.Emission = emission;
+                Uniforms.Set(_loc.Emission, emission);
+            }
+            var uv = new Vector4(m.MainTextureScale.X, m.MainTextureScale.Y, m.MainTextureOffset.X, m.MainTextureOffset.Y);
+            if (uv != state.UvTransform)
+            {
+                state.UvTransform = uv;
+                Uniforms.Set(_loc.UvTransform, uv);
+            }
+            var texture = cache.TextureFor(m.MainTexture);
+            if (texture != state.Texture)
+            {
+                state.Texture = texture;
+                Rlgl.EnableTexture(texture);
+            }
+            if (m.DoubleSided == state.Culling)
+            {
+                state.Culling = !m.DoubleSided;
+                if (state.Culling)
                 {
                     Rlgl.EnableBackfaceCulling();
                 }
@@ -227,14 +242,80 @@ internal sealed class MainPass
             }
         }
         var f = new Vector3(m.Unlit ? 1 : 0, m.DoubleSided ? 1 : 0, item.ReceiveShadows ? 1 : 0);
-        if (f != flags)
+        if (f != state.Flags)
         {
-            flags = f;
+            state.Flags = f;
             Uniforms.Set(_loc.Flags, f);
         }
-        Rlgl.SetUniformMatrix(_loc.Model, item.Model);
-        Rlgl.SetUniformMatrix(_loc.Normal, item.Normal);
-        DrawElements(item.Mesh, item.IndexStart, item.IndexCount);
+        if (!state.ModelSent || item.Model != state.Model)
+        {
+            state.Model = item.Model;
+            state.ModelSent = true;
+            Rlgl.SetUniformMatrix(_loc.Model, item.Model);
+        }
+        if (!state.NormalSent || item.Normal != state.Normal)
+        {
+            state.Normal = item.Normal;
+            state.NormalSent = true;
+            Rlgl.SetUniformMatrix(_loc.Normal, item.Normal);
+        }
+        var vao = item.Mesh.Mesh.VaoId;
+        if (vao != state.VertexArray)
+        {
+            state.VertexArray = Rlgl.EnableVertexArray(vao) ? vao : 0;
+        }
+        if (state.VertexArray != 0)
+        {
+            DrawRange(item.IndexStart, item.IndexCount);
+        }
+    }
+
+    /// <summary>Draws an index range of the mesh whose vertex array is bound.</summary>
+    private static unsafe void DrawRange(int start, int count) => Rlgl.DrawVertexArrayElements(start, count, null);
+
+    /// <summary>
+    /// What the current program and the GL state last got, so a draw sends only what differs from the one
+    /// before: on a software driver every value sent makes the next draw set its state up again.
+    /// </summary>
+    private struct DrawState
+    {
+        public Material? Material;
+        public int MaterialVersion;
+        public Vector4 Colour;
+        public Vector3 Emission;
+        public Vector4 UvTransform;
+        public Vector3 Flags;
+        public Matrix4x4 Model;
+        public bool ModelSent;
+        public Matrix4x4 Normal;
+        public bool NormalSent;
+        public uint Texture;
+        public uint VertexArray;
+        public bool Culling;
+        public bool Mirrored;
+
+        /// <summary>Nothing is known of the state (the start of the pass, or after raylib's own drawing).</summary>
+        public void Reset()
+        {
+            ProgramChanged();
+            Texture = uint.MaxValue;
+            VertexArray = 0;
+            Culling = true;
+            Mirrored = false;
+        }
+
+        /// <summary>Another program is on: the values it holds are its own.</summary>
+        public void ProgramChanged()
+        {
+            Material = null;
+            MaterialVersion = -1;
+            Colour = new Vector4(-1);
+            Emission = new Vector3(-1);
+            UvTransform = new Vector4(float.NaN);
+            Flags = new Vector3(-1);
+            ModelSent = false;
+            NormalSent = false;
+        }
     }
 
     /// <summary>
