@@ -5,6 +5,7 @@ using Raylib_cs;
 using EngineColor = Busline.Engine.Color;
 using EngineImage = Busline.Engine.Image;
 using EngineRect = Busline.Engine.Rect;
+using EngineTexture = Busline.Engine.Texture2D;
 using RlColor = Raylib_cs.Color;
 
 namespace Busline.Desktop.Rendering;
@@ -15,6 +16,12 @@ namespace Busline.Desktop.Rendering;
 /// labels. The engine measures the screen from the bottom-left with y up; the window from the top-left
 /// with y down: <see cref="Top"/> and <see cref="Bottom"/> turn one into the other.
 /// </summary>
+/// <remarks>
+/// A frame's quads are collected first (<see cref="UiBatch"/>) and drawn after, grouped by texture where
+/// that leaves the picture as it is; the skin's small pictures share one texture (<see cref="UiAtlas"/>),
+/// so most of the interface goes in a few draw calls. Pictures that show nothing (a control's see-through
+/// frame) are not drawn.
+/// </remarks>
 internal sealed class UiRenderer : IDisposable
 {
     private readonly List<Graphic> _graphics = new(256);
@@ -22,10 +29,13 @@ internal sealed class UiRenderer : IDisposable
     private readonly ConditionalWeakTable<Text, TextLayout> _layouts = new();
     private readonly ConditionalWeakTable<Text, TextLayout>.CreateValueCallback _newLayout = static _ => new TextLayout();
     private readonly float[] _angles = new float[8];
+    private readonly UiBatch _batch = new();
+    private readonly UiAtlas _atlas = new();
+    private Matrix3x2 _turn = Matrix3x2.Identity;
+    private bool _turned;
     private UiFont? _regular;
     private UiFont? _bold;
     private float _screenHeight;
-    private uint _white;
 
     /// <summary>The pictures cameras draw into, for raw images that show one.</summary>
     public TextureCameras? CameraPictures { get; set; }
@@ -33,8 +43,8 @@ internal sealed class UiRenderer : IDisposable
     public void Draw(Runtime runtime, int screenHeight)
     {
         _screenHeight = screenHeight;
-        _white = Rlgl.GetTextureIdDefault();
         EnsureFonts(runtime.Options.AssetsDirectory);
+        _atlas.BeginFrame();
 
         // Whatever the 3D view drew goes out first; the interface is drawn flat, both faces showing.
         Rlgl.DrawRenderBatchActive();
@@ -56,8 +66,62 @@ internal sealed class UiRenderer : IDisposable
             }
         }
         _graphics.Clear();
+        Emit();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Quads and dial fans collected this frame, drawn grouped by texture.</summary>
+    public int QuadsLastFrame { get; private set; }
+
+    /// <summary>The draw calls the interface took this frame.</summary>
+    public int DrawCallsLastFrame { get; private set; }
+
+    private void Emit()
+    {
+        var order = _batch.Order();
+        QuadsLastFrame = order.Length;
+        DrawCallsLastFrame = _batch.DrawCalls(order);
+        for (var i = 0; i < order.Length; i++)
+        {
+            ref readonly var q = ref _batch[order[i]];
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.SetTexture(q.Texture);
+            Rlgl.Begin(DrawMode.Quads);
+            var c = q.Rgba;
+            Rlgl.Color4ub((byte)(c >> 24), (byte)(c >> 16), (byte)(c >> 8), (byte)c);
+            Rlgl.Normal3f(0, 0, 1);
+            Rlgl.TexCoord2f(q.T0.X, q.T0.Y);
+            Rlgl.Vertex2f(q.P0.X, q.P0.Y);
+            Rlgl.TexCoord2f(q.T1.X, q.T1.Y);
+            Rlgl.Vertex2f(q.P1.X, q.P1.Y);
+            Rlgl.TexCoord2f(q.T2.X, q.T2.Y);
+            Rlgl.Vertex2f(q.P2.X, q.P2.Y);
+            Rlgl.TexCoord2f(q.T3.X, q.T3.Y);
+            Rlgl.Vertex2f(q.P3.X, q.P3.Y);
+            Rlgl.End();
+        }
+        Rlgl.SetTexture(0);
+        _batch.Clear();
+    }
+
+    /// <summary>
+    /// The texture a picture is drawn from and how its own texture coordinates map onto it: into the atlas,
+    /// onto the atlas's white corner for a plain rectangle, or one to one on a texture of its own.
+    /// </summary>
+    private TexMap Resolve(EngineTexture? texture, out bool clear)
+    {
+        clear = false;
+        if (texture is null)
+        {
+            return new TexMap(_atlas.Id, _atlas.WhiteU, 0, _atlas.WhiteV, 0);
+        }
+        if (_atlas.TryGet(texture, out var region))
+        {
+            clear = region.Clear;
+            return new TexMap(_atlas.Id, region.X * UiAtlas.InvSize, region.Width * UiAtlas.InvSize, region.Y * UiAtlas.InvSize, region.Height * UiAtlas.InvSize);
+        }
+        return TexMap.Own(GpuTextures.Get(texture).Id);
     }
 
     private void EnsureFonts(string assets)
@@ -86,6 +150,7 @@ internal sealed class UiRenderer : IDisposable
             return;
         }
         var turned = PushTurns(rt);
+        _turned = turned;
         switch (g)
         {
             case EngineImage image:
@@ -98,10 +163,8 @@ internal sealed class UiRenderer : IDisposable
                 DrawText(text, rect, ElementScale(rt, rect, canvasScale), color, snap: !turned);
                 break;
         }
-        if (turned)
-        {
-            Rlgl.PopMatrix();
-        }
+        _turned = false;
+        _turn = Matrix3x2.Identity;
     }
 
     /// <summary>Screen pixels per canvas unit for this element (the canvas's scale times any local scale).</summary>
@@ -134,17 +197,16 @@ internal sealed class UiRenderer : IDisposable
         {
             return false;
         }
-        Rlgl.PushMatrix();
-        for (var i = n - 1; i >= 0; i--)
+        // The element's own turn applies first, then each parent's out to the outermost.
+        var m = Matrix3x2.Identity;
+        for (var i = 0; i < n; i++)
         {
             var pivot = _turns[i].Position;
             var degrees = _turns[i].Rotation;
-            var y = _screenHeight - pivot.Y;
-            Rlgl.Translatef(pivot.X, y, 0);
-            Rlgl.Rotatef(-degrees, 0, 0, 1);
-            Rlgl.Translatef(-pivot.X, -y, 0);
+            m *= Matrix3x2.CreateRotation(-degrees * (MathF.PI / 180f), new Vector2(pivot.X, _screenHeight - pivot.Y));
             _turns[i] = null!;
         }
+        _turn = m;
         return true;
     }
 
@@ -152,20 +214,12 @@ internal sealed class UiRenderer : IDisposable
     {
         var tint = ToRl(color);
         var texture = image.Texture;
-        uint id;
-        float texW, texH;
-        if (texture is null)
+        var id = Resolve(texture, out var clear);
+        if (clear)
         {
-            id = _white;
-            texW = texH = 1;
+            return; // a see-through picture leaves every pixel as it was
         }
-        else
-        {
-            var gpu = GpuTextures.Get(texture);
-            id = gpu.Id;
-            texW = texture.Width;
-            texH = texture.Height;
-        }
+        float texW = texture?.Width ?? 1, texH = texture?.Height ?? 1;
 
         var clip = Clip.None;
         if (image.Type == ImageType.Filled)
@@ -216,16 +270,20 @@ internal sealed class UiRenderer : IDisposable
             {
                 var puv = raw.UvRect;
                 // A drawn picture has its first row at the bottom.
-                Quad(pictureId, rect.X, rect.Y, rect.XMax, rect.YMax, puv.X, puv.Y, puv.XMax, puv.YMax, tint);
+                Quad(TexMap.Own(pictureId), rect.X, rect.Y, rect.XMax, rect.YMax, puv.X, puv.Y, puv.XMax, puv.YMax, tint);
             }
             return;
         }
         if (raw.Texture is null)
         {
-            Quad(_white, rect.X, rect.Y, rect.XMax, rect.YMax, 0, 1, 1, 0, tint);
+            Quad(Resolve(null, out _), rect.X, rect.Y, rect.XMax, rect.YMax, 0, 1, 1, 0, tint);
             return;
         }
-        var id = GpuTextures.Get(raw.Texture).Id;
+        var id = Resolve(raw.Texture, out var clear);
+        if (clear)
+        {
+            return;
+        }
         var uv = raw.UvRect;
         // UvRect counts v up from the picture's bottom; the GPU copy has its first row at v = 0.
         Quad(id, rect.X, rect.Y, rect.XMax, rect.YMax, uv.X, 1 - uv.Y, uv.XMax, 1 - uv.YMax, tint);
@@ -263,7 +321,7 @@ internal sealed class UiRenderer : IDisposable
     /// Nine-slice: the corners keep their size (border texels × <paramref name="pixelsPerTexel"/>), the
     /// edges stretch one way and the middle both. Borders shrink evenly when the rectangle is too small.
     /// </summary>
-    private void DrawSliced(uint id, EngineRect r, Vector4 border, float texW, float texH, float pixelsPerTexel, Clip clip, RlColor tint)
+    private void DrawSliced(TexMap id, EngineRect r, Vector4 border, float texW, float texH, float pixelsPerTexel, Clip clip, RlColor tint)
     {
         // border: left, bottom, right, top in texels.
         var l = border.X * pixelsPerTexel;
@@ -308,7 +366,7 @@ internal sealed class UiRenderer : IDisposable
     /// A dial that fills clockwise from <paramref name="origin"/> (0 bottom, 1 right, 2 top, 3 left):
     /// a fan of triangles from the centre to the rectangle's edge, with a corner wherever the fan passes one.
     /// </summary>
-    private void DrawRadial(uint id, EngineRect r, float amount, int origin, RlColor tint)
+    private void DrawRadial(TexMap id, EngineRect r, float amount, int origin, RlColor tint)
     {
         var start = (origin & 3) switch
         {
@@ -337,18 +395,11 @@ internal sealed class UiRenderer : IDisposable
         {
             EdgePoint(_angles[i], out var ax, out var ay);
             EdgePoint(_angles[i + 1], out var bx, out var by);
-            Rlgl.CheckRenderBatchLimit(4);
-            Rlgl.SetTexture(id);
-            Rlgl.Begin(DrawMode.Quads);
-            Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
-            Rlgl.Normal3f(0, 0, 1);
-            Vertex(r, 0, 0);
-            Vertex(r, ax, ay);
-            Vertex(r, bx, by);
-            Vertex(r, bx, by);
-            Rlgl.End();
+            var (p0, t0) = Vertex(id, r, 0, 0);
+            var (p1, t1) = Vertex(id, r, ax, ay);
+            var (p2, t2) = Vertex(id, r, bx, by);
+            Add(id.Id, tint, p0, p1, p2, p2, t0, t1, t2, t2);
         }
-        Rlgl.SetTexture(0);
     }
 
     /// <summary>Where a ray from the centre of the unit square [-1, 1]² at <paramref name="degrees"/> leaves it.</summary>
@@ -362,12 +413,25 @@ internal sealed class UiRenderer : IDisposable
     }
 
     /// <summary>A vertex at (sx, sy) of the unit square mapped onto the rectangle, with its texture coordinate.</summary>
-    private void Vertex(EngineRect r, float sx, float sy)
+    private (Vector2 Position, Vector2 Uv) Vertex(TexMap map, EngineRect r, float sx, float sy)
     {
         var fx = (sx + 1) * 0.5f;
         var fy = (sy + 1) * 0.5f;
-        Rlgl.TexCoord2f(fx, 1 - fy);
-        Rlgl.Vertex2f(r.X + fx * r.Width, _screenHeight - (r.Y + fy * r.Height));
+        return (new Vector2(r.X + fx * r.Width, _screenHeight - (r.Y + fy * r.Height)), new Vector2(map.U(fx), map.V(1 - fy)));
+    }
+
+    /// <summary>Adds a quad (corners in window pixels) to the frame's batch, turned with its element.</summary>
+    private void Add(uint texture, RlColor tint, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Vector2 t0, Vector2 t1, Vector2 t2, Vector2 t3)
+    {
+        if (_turned)
+        {
+            p0 = Vector2.Transform(p0, _turn);
+            p1 = Vector2.Transform(p1, _turn);
+            p2 = Vector2.Transform(p2, _turn);
+            p3 = Vector2.Transform(p3, _turn);
+        }
+        var rgba = ((uint)tint.R << 24) | ((uint)tint.G << 16) | ((uint)tint.B << 8) | tint.A;
+        _batch.Add(texture, rgba, p0, p1, p2, p3, t0, t1, t2, t3);
     }
 
     private void DrawText(Text text, EngineRect rect, float scale, EngineColor color, bool snap)
@@ -412,8 +476,7 @@ internal sealed class UiRenderer : IDisposable
     private void DrawLines(string s, TextLayout layout, UiFont font, float glyphScale, EngineRect rect, float top, int column,
         float dx, float dy, RlColor tint, bool snap)
     {
-        var id = font.Texture.Id;
-        Rlgl.SetTexture(id);
+        var id = TexMap.Own(font.Texture.Id);
         for (var li = 0; li < layout.Lines.Count; li++)
         {
             var line = layout.Lines[li];
@@ -444,11 +507,10 @@ internal sealed class UiRenderer : IDisposable
                 x += font.Advance(glyph, glyphScale);
             }
         }
-        Rlgl.SetTexture(0);
     }
 
     /// <summary>A textured quad given in engine coordinates (y up), cut to <paramref name="clip"/>.</summary>
-    private void QuadClipped(uint id, float x0, float y0, float x1, float y1, float u0, float vBottom, float u1, float vTop, Clip clip, RlColor tint)
+    private void QuadClipped(TexMap id, float x0, float y0, float x1, float y1, float u0, float vBottom, float u1, float vTop, Clip clip, RlColor tint)
     {
         if (clip.Active)
         {
@@ -472,26 +534,15 @@ internal sealed class UiRenderer : IDisposable
     }
 
     /// <summary>A textured quad given in engine coordinates: bottom-left (x0, y0) to top-right (x1, y1), y up.</summary>
-    private void Quad(uint id, float x0, float y0, float x1, float y1, float u0, float vBottom, float u1, float vTop, RlColor tint)
+    private void Quad(TexMap id, float x0, float y0, float x1, float y1, float u0, float vBottom, float u1, float vTop, RlColor tint)
         => QuadTopDown(id, x0, Top(y1), x1, Bottom(y0), u0, vTop, u1, vBottom, tint);
 
     /// <summary>A textured quad in window coordinates: top-left (left, top) to bottom-right (right, bottom), y down.</summary>
-    private static void QuadTopDown(uint id, float left, float top, float right, float bottom, float u0, float v0, float u1, float v1, RlColor tint)
+    private void QuadTopDown(TexMap id, float left, float top, float right, float bottom, float u0, float v0, float u1, float v1, RlColor tint)
     {
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(id);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
-        Rlgl.Normal3f(0, 0, 1);
-        Rlgl.TexCoord2f(u0, v0);
-        Rlgl.Vertex2f(left, top);
-        Rlgl.TexCoord2f(u0, v1);
-        Rlgl.Vertex2f(left, bottom);
-        Rlgl.TexCoord2f(u1, v1);
-        Rlgl.Vertex2f(right, bottom);
-        Rlgl.TexCoord2f(u1, v0);
-        Rlgl.Vertex2f(right, top);
-        Rlgl.End();
+        float mu0 = id.U(u0), mu1 = id.U(u1), mv0 = id.V(v0), mv1 = id.V(v1);
+        Add(id.Id, tint, new Vector2(left, top), new Vector2(left, bottom), new Vector2(right, bottom), new Vector2(right, top),
+            new Vector2(mu0, mv0), new Vector2(mu0, mv1), new Vector2(mu1, mv1), new Vector2(mu1, mv0));
     }
 
     /// <summary>The window y of an engine y taken as the top of something.</summary>
@@ -506,7 +557,18 @@ internal sealed class UiRenderer : IDisposable
     {
         _regular?.Dispose();
         _bold?.Dispose();
+        _atlas.Dispose();
         _regular = _bold = null;
+    }
+
+    /// <summary>A texture and where a picture's own coordinates (0 to 1 across it) land on it.</summary>
+    private readonly record struct TexMap(uint Id, float OffsetU, float ScaleU, float OffsetV, float ScaleV)
+    {
+        public static TexMap Own(uint id) => new(id, 0, 1, 0, 1);
+
+        public float U(float u) => OffsetU + u * ScaleU;
+
+        public float V(float v) => OffsetV + v * ScaleV;
     }
 
     /// <summary>An axis-aligned cut in engine coordinates; <see cref="None"/> cuts nothing.</summary>

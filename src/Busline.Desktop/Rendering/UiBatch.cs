@@ -1,0 +1,125 @@
+using System.Numerics;
+
+namespace Busline.Desktop.Rendering;
+
+/// <summary>One quad of the interface as the window draws it: four corners (window pixels, y down), their texture coordinates, a tint.</summary>
+internal struct UiQuad
+{
+    public uint Texture;
+    public uint Rgba;
+    public Vector2 P0, P1, P2, P3;
+    public Vector2 T0, T1, T2, T3;
+    public float MinX, MinY, MaxX, MaxY;
+}
+
+/// <summary>
+/// The interface's quads of one frame, collected before any is drawn, and the order to draw them in so that
+/// quads of one texture go to the GPU together. The picture is the same as drawing them as they came:
+/// a quad only moves past quads it does not touch, and quads that overlap keep their order. Each quad gets a
+/// layer, one above every earlier quad of another texture that it overlaps (the same as an overlapped
+/// quad of its own texture); a layer's quads of one texture then go as one draw call, layer by layer.
+/// </summary>
+internal sealed class UiBatch
+{
+    /// <summary>Quads closer than this (pixels) count as touching: a pixel on a shared edge keeps its order.</summary>
+    private const float Margin = 1f;
+
+    private UiQuad[] _quads = new UiQuad[512];
+    private int[] _layers = new int[512];
+    private long[] _keys = new long[512];
+    private int[] _order = new int[512];
+    private readonly List<uint> _textures = new(16);
+
+    public int Count { get; private set; }
+
+    public ref readonly UiQuad this[int index] => ref _quads[index];
+
+    public void Clear() => Count = 0;
+
+    /// <summary>Adds a quad given by its corners in drawing order.</summary>
+    public void Add(uint texture, uint rgba, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Vector2 t0, Vector2 t1, Vector2 t2, Vector2 t3)
+    {
+        if (Count == _quads.Length)
+        {
+            Array.Resize(ref _quads, Count * 2);
+            Array.Resize(ref _layers, Count * 2);
+            Array.Resize(ref _keys, Count * 2);
+            Array.Resize(ref _order, Count * 2);
+        }
+        ref var q = ref _quads[Count++];
+        q.Texture = texture;
+        q.Rgba = rgba;
+        q.P0 = p0;
+        q.P1 = p1;
+        q.P2 = p2;
+        q.P3 = p3;
+        q.T0 = t0;
+        q.T1 = t1;
+        q.T2 = t2;
+        q.T3 = t3;
+        q.MinX = MathF.Min(MathF.Min(p0.X, p1.X), MathF.Min(p2.X, p3.X));
+        q.MaxX = MathF.Max(MathF.Max(p0.X, p1.X), MathF.Max(p2.X, p3.X));
+        q.MinY = MathF.Min(MathF.Min(p0.Y, p1.Y), MathF.Min(p2.Y, p3.Y));
+        q.MaxY = MathF.Max(MathF.Max(p0.Y, p1.Y), MathF.Max(p2.Y, p3.Y));
+    }
+
+    /// <summary>The indices of the quads in the order to draw them.</summary>
+    public ReadOnlySpan<int> Order()
+    {
+        var n = Count;
+        _textures.Clear();
+        for (var i = 0; i < n; i++)
+        {
+            ref readonly var q = ref _quads[i];
+            var layer = 0;
+            for (var j = i - 1; j >= 0; j--)
+            {
+                var lj = _layers[j];
+                if (lj + 1 <= layer)
+                {
+                    continue; // it could not lift this quad any higher
+                }
+                ref readonly var o = ref _quads[j];
+                if (o.MinX < q.MaxX + Margin && q.MinX < o.MaxX + Margin && o.MinY < q.MaxY + Margin && q.MinY < o.MaxY + Margin)
+                {
+                    var need = o.Texture == q.Texture ? lj : lj + 1;
+                    if (need > layer)
+                    {
+                        layer = need;
+                    }
+                }
+            }
+            _layers[i] = layer;
+            var slot = _textures.IndexOf(q.Texture);
+            if (slot < 0)
+            {
+                slot = _textures.Count;
+                _textures.Add(q.Texture);
+            }
+            _keys[i] = ((long)layer << 42) | ((long)slot << 21) | (uint)i;
+        }
+        Array.Sort(_keys, 0, n);
+        for (var i = 0; i < n; i++)
+        {
+            _order[i] = (int)(_keys[i] & 0x1FFFFF);
+        }
+        return _order.AsSpan(0, n);
+    }
+
+    /// <summary>How many draw calls <paramref name="order"/> takes: one per run of quads sharing a texture.</summary>
+    public int DrawCalls(ReadOnlySpan<int> order)
+    {
+        var calls = 0;
+        uint last = 0;
+        for (var i = 0; i < order.Length; i++)
+        {
+            var t = _quads[order[i]].Texture;
+            if (i == 0 || t != last)
+            {
+                calls++;
+                last = t;
+            }
+        }
+        return calls;
+    }
+}
