@@ -19,6 +19,9 @@ internal struct DrawItem
     public float NearestDistance;
     public bool ReceiveShadows;
     public bool Mirrored;
+
+    /// <summary>A shadow caster that stands still: a stand-in built only for its shadow (<see cref="MeshRenderer.ShadowsOnly"/>), as the town's are.</summary>
+    public bool Still;
 }
 
 /// <summary>
@@ -60,6 +63,12 @@ internal sealed class DrawList
     /// changes its mesh, comes or goes, so a shadow map of the same casters can be kept.
     /// </summary>
     public long CasterSignature { get; private set; }
+
+    /// <summary>The part of <see cref="CasterSignature"/> that stands for the casters that stand still (<see cref="DrawItem.Still"/>).</summary>
+    public long StillCasterSignature { get; private set; }
+
+    /// <summary>How many of the shadow pass's items stand still (<see cref="DrawItem.Still"/>).</summary>
+    public int StillCasterCount { get; private set; }
 
     public int CulledByFrustum { get; private set; }
 
@@ -104,6 +113,8 @@ internal sealed class DrawList
         var culledDistance = 0;
         var culledFrustum = 0;
         var signature = 17L;
+        var stillSignature = 17L;
+        var stillCasters = 0;
         var maxSq = drawDistance * drawDistance;
         var renderers = world.Renderers;
         for (var i = 0; i < renderers.Count; i++)
@@ -153,6 +164,10 @@ internal sealed class DrawList
             if (caster)
             {
                 signature = CasterStep(signature, r, source);
+                if (r.ShadowsOnly)
+                {
+                    stillSignature = CasterStep(stillSignature, r, source);
+                }
             }
             var model = r.Transform.LocalToWorld;
             var normal = Matrix4x4.Identity;
@@ -184,6 +199,7 @@ internal sealed class DrawList
                     NearestDistance = nearest,
                     ReceiveShadows = r.ReceiveShadows,
                     Mirrored = mirrored,
+                    Still = r.ShadowsOnly,
                 };
                 if (inView)
                 {
@@ -199,6 +215,7 @@ internal sealed class DrawList
                     else
                     {
                         Push(ref _casters, ref _casterCount, item);
+                        stillCasters += item.Still ? 1 : 0;
                     }
                     runOpen = true;
                 }
@@ -211,6 +228,8 @@ internal sealed class DrawList
         CulledByDistance = culledDistance;
         CulledByFrustum = culledFrustum;
         CasterSignature = signature;
+        StillCasterSignature = stillSignature;
+        StillCasterCount = stillCasters;
     }
 
     /// <summary>
