@@ -101,9 +101,10 @@ internal sealed class DrawList
 
     /// <summary>
     /// Fills the list from the world's mesh renderers. <see cref="View"/> (and with <paramref name="shadows"/>
-    /// <see cref="Light"/>) must be set for this frame. With shadows, a renderer casts into the map only when its
-    /// shadow, cast along <paramref name="sunTravel"/>, can fall within <paramref name="shadowReach"/> of the camera
-    /// (where the picture shows shadows), so the map is not drawn again for a car moving far off.
+    /// <see cref="Light"/>) must be set for this frame. With shadows, a renderer that is not a still shadow piece
+    /// casts into the map only when its shadow, cast along <paramref name="sunTravel"/>, can fall within
+    /// <paramref name="shadowReach"/> of the camera (where the picture shows shadows), so the map is not drawn
+    /// again for a car moving far off.
     /// </summary>
     public void Collect(RenderWorld world, Vector3 camPos, float drawDistance, float lodBias, bool shadows, GpuCache cache, int cullingMask = ~0, Vector3 sunTravel = default, float shadowReach = float.PositiveInfinity)
     {
@@ -133,7 +134,10 @@ internal sealed class DrawList
             }
             var inRange = sqDistance <= maxSq;
             var inView = inRange && !r.ShadowsOnly && View.Touches(bounds);
-            var caster = shadows && r.CastShadows && Light.Touches(bounds) && ShadowFallsWithin(bounds, sunTravel, camPos, casterReach);
+            // What stands still is kept in the map of its own while the sun's box stays put, whatever the
+            // camera does there; what moves (the bus, the cars) is drawn again each time, so only where its
+            // shadow can be seen.
+            var caster = shadows && r.CastShadows && Light.Touches(bounds) && (r.ShadowsOnly || ShadowFallsWithin(bounds, sunTravel, camPos, casterReach));
             if (!inView)
             {
                 if (inRange)
@@ -155,7 +159,12 @@ internal sealed class DrawList
             var step = inView ? FarDetail.StepAt(nearest) : 0;
             var mesh = step > 0 && FarDetail.Worth(bounds.Extents.X * 2f, bounds.Extents.Z * 2f, source.TriangleCount) ? cache.Far.For(source, step) : source;
             // Sub-meshes that differ only by colour (a car's paint and trim) are one draw of a copy that carries the colours.
-            mesh = cache.OneDrawOf(r, mesh, DefaultMaterial, out var oneMaterial);
+            // A piece drawn only into the shadow map needs no colours: its index ranges are one draw there anyway.
+            Material? oneMaterial = null;
+            if (!r.ShadowsOnly)
+            {
+                mesh = cache.OneDrawOf(r, mesh, DefaultMaterial, out oneMaterial);
+            }
             var gpu = cache.MeshFor(mesh);
             if (gpu is null)
             {
