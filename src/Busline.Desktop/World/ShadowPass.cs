@@ -15,10 +15,27 @@ internal readonly record struct ShadowMapView(Matrix4x4 ViewProj, float TexelWor
 /// "High" at most every other frame (<see cref="RefreshDue"/>); until then the picture reads the map it
 /// holds, through the view that map was drawn with.
 /// </summary>
+/// <remarks>
+/// Most of what throws shadows stands still (the town's shadow pieces, <see cref="DrawItem.Still"/>), and
+/// drawing it is most of the map's cost. So those casters are drawn into a map of their own, kept while
+/// the sun's box stays where it is and they stay the same (<see cref="StillLayerDue"/>); a new map starts
+/// as a copy of it, and only the casters that move (the buses, the cars, gates) are drawn over the copy.
+/// The sun's box moves in steps of a quarter of its reach (<see cref="Fit(int, Vector3, Quaternion, float,
+/// float, float, Vector3)"/>), made that much bigger so the view within the shadow distance is always
+/// inside it: while the camera moves within a step, the still map is kept.
+/// </remarks>
 internal sealed class ShadowPass
 {
+    /// <summary>The sun's box moves in steps of this part of its reach.</summary>
+    public const float BoxStep = 0.25f;
+
     private uint _fbo;
     private uint _depth;
+    private uint _stillFbo;
+    private uint _stillDepth;
+    private bool _stillValid;
+    private ShadowMapView _stillView;
+    private long _stillCasters;
     private int _size;
     private bool _broken;
     private bool _keptValid;
@@ -55,8 +72,23 @@ internal sealed class ShadowPass
     public static bool RefreshDue(bool haveMap, int framesSinceDrawn, int interval, bool viewMoved, bool castersChanged)
         => !haveMap || ((viewMoved || castersChanged) && framesSinceDrawn >= interval);
 
+    /// <summary>
+    /// Whether the map of the casters that stand still is drawn again when the shadow map is: when there is
+    /// none, or the sun's box moved, or the still casters changed (one came, went or was moved after all).
+    /// Casters that move never make it due.
+    /// </summary>
+    public static bool StillLayerDue(bool haveStill, bool viewMoved, bool stillCastersChanged)
+        => !haveStill || viewMoved || stillCastersChanged;
+
+    /// <summary>Whether the driver can copy one depth map into another (the still casters' map is then kept).</summary>
+    public bool CopySupported { get; private set; }
+
     /// <summary>Looks for the driver's depth comparison (the window's context must exist).</summary>
-    public void Load() => CompareSupported = DepthCompare.Load();
+    public void Load()
+    {
+        CompareSupported = DepthCompare.Load();
+        CopySupported = DepthCopy.Load();
+    }
 
     /// <summary>The map, made or remade at this size; false when the driver cannot make one.</summary>
     public bool Ensure(int size)
@@ -75,6 +107,7 @@ internal sealed class ShadowPass
             Rlgl.UnloadFramebuffer(_fbo);
             _fbo = 0;
         }
+        UnloadStill();
         var fbo = Rlgl.LoadFramebuffer();
         if (fbo == 0)
         {
@@ -101,14 +134,58 @@ internal sealed class ShadowPass
         _depth = depth;
         _keptValid = false;
         _size = size;
+        if (CopySupported)
+        {
+            MakeStill(size);
+        }
         return true;
     }
 
-    /// <summary>
-    /// The sun's box projection over the part of the view within the shadow distance, its centre snapped
-    /// to whole shadow-map texels so shadow edges stay still while the camera moves.
-    /// </summary>
+    /// <summary>The still casters' map, of the same format as the shadow map; without it every caster is drawn every time.</summary>
+    private void MakeStill(int size)
+    {
+        var fbo = Rlgl.LoadFramebuffer();
+        if (fbo == 0)
+        {
+            return;
+        }
+        Rlgl.EnableFramebuffer(fbo);
+        var depth = Rlgl.LoadTextureDepth(size, size, false);
+        Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        var complete = Rlgl.FramebufferComplete(fbo);
+        Rlgl.DisableFramebuffer();
+        if (!complete)
+        {
+            Rlgl.UnloadFramebuffer(fbo);
+            return;
+        }
+        _stillFbo = fbo;
+        _stillDepth = depth;
+        _stillValid = false;
+    }
+
+    private void UnloadStill()
+    {
+        if (_stillFbo != 0)
+        {
+            Rlgl.UnloadFramebuffer(_stillFbo);
+        }
+        _stillFbo = 0;
+        _stillDepth = 0;
+        _stillValid = false;
+    }
+
+    /// <summary>The sun's box for this map's size (<see cref="Fit(int, Vector3, Quaternion, float, float, float, Vector3)"/>).</summary>
     public ShadowMapView Fit(Vector3 camPos, Quaternion camRot, float fov, float aspect, float shadowDistance, Vector3 sunTravel)
+        => Fit(_size, camPos, camRot, fov, aspect, shadowDistance, sunTravel);
+
+    /// <summary>
+    /// The sun's box projection over the part of the view within the shadow distance. Its centre moves in
+    /// steps of <see cref="BoxStep"/> of its reach, and the box is that much bigger, so the view within the
+    /// shadow distance is inside it wherever the camera is within a step; the steps are whole shadow-map
+    /// texels, so shadow edges stay still while the camera moves.
+    /// </summary>
+    public static ShadowMapView Fit(int size, Vector3 camPos, Quaternion camRot, float fov, float aspect, float shadowDistance, Vector3 sunTravel)
     {
         var forward = Vector3.Transform(Vector3.UnitZ, camRot);
         var halfH = shadowDistance * MathF.Tan(fov * MathUtil.Deg2Rad * 0.5f);
@@ -119,12 +196,16 @@ internal sealed class ShadowPass
         var up = MathF.Abs(sunTravel.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
         var toLight = Quaternion.Conjugate(MathUtil.LookRotation(sunTravel, up));
         var local = Vector3.Transform(center, toLight);
-        var texelWorld = 2f * radius / _size;
-        local.X = MathF.Round(local.X / texelWorld) * texelWorld;
-        local.Y = MathF.Round(local.Y / texelWorld) * texelWorld;
-        var depthRange = radius + 150f;
+        // The centre is at most half a step from the view's centre along each of the box's axes.
+        var reach = radius * (1f + BoxStep * 0.5f * MathF.Sqrt(2f));
+        var texelWorld = 2f * reach / size;
+        var step = MathF.Max(texelWorld, MathF.Round(radius * BoxStep / texelWorld) * texelWorld);
+        local.X = MathF.Round(local.X / step) * step;
+        local.Y = MathF.Round(local.Y / step) * step;
+        local.Z = MathF.Round(local.Z / step) * step;
+        var depthRange = radius + step + 150f;
         var view = Matrix4x4.CreateFromQuaternion(toLight) * Matrix4x4.CreateTranslation(-local);
-        return new ShadowMapView(view * Camera.Orthographic(radius, radius, -depthRange, depthRange), texelWorld, depthRange);
+        return new ShadowMapView(view * Camera.Orthographic(reach, reach, -depthRange, depthRange), texelWorld, depthRange);
     }
 
     /// <summary>The view the map now holds was drawn with, when it holds one.</summary>
@@ -157,12 +238,41 @@ internal sealed class ShadowPass
         _age = Math.Min(_age + 1, 1 << 20);
     }
 
-    /// <summary>Draws the casters into the map; the number of draw calls.</summary>
+    /// <summary>
+    /// Draws the casters into the map; the number of draw calls. The casters that stand still come from
+    /// their own map, drawn again first when it is due (<see cref="StillLayerDue"/>).
+    /// </summary>
     public int Draw(DrawList list, WorldPrograms programs, in ShadowMapView view)
     {
-        var target = new RenderTexture2D { Id = _fbo, Texture = new RlTexture { Width = _size, Height = _size } };
+        var draws = 0;
+        var still = _stillFbo != 0 && list.StillCasterCount > 0;
+        if (still)
+        {
+            if (StillLayerDue(_stillValid, view != _stillView, list.StillCasterSignature != _stillCasters))
+            {
+                draws += DrawInto(_stillFbo, list, programs, view, clear: true, stillOnes: true, movingOnes: false);
+                _stillView = view;
+                _stillCasters = list.StillCasterSignature;
+                _stillValid = true;
+            }
+            DepthCopy.Copy(_stillFbo, _fbo, _size);
+        }
+        else
+        {
+            _stillValid = false;
+        }
+        draws += DrawInto(_fbo, list, programs, view, clear: !still, stillOnes: !still, movingOnes: true);
+        return draws;
+    }
+
+    private int DrawInto(uint fbo, DrawList list, WorldPrograms programs, in ShadowMapView view, bool clear, bool stillOnes, bool movingOnes)
+    {
+        var target = new RenderTexture2D { Id = fbo, Texture = new RlTexture { Width = _size, Height = _size } };
         Raylib.BeginTextureMode(target);
-        Rlgl.ClearScreenBuffers();
+        if (clear)
+        {
+            Rlgl.ClearScreenBuffers();
+        }
         Rlgl.EnableShader(programs.Depth.Id);
         Rlgl.SetUniformMatrix(programs.DepthViewProj, view.ViewProj);
         Rlgl.EnableDepthTest();
@@ -171,11 +281,17 @@ internal sealed class ShadowPass
         Rlgl.DisableBackfaceCulling();
         Rlgl.ColorMask(false, false, false, false);
         var model = programs.DepthModel;
+        var draws = 0;
         for (var i = 0; i < list.CasterCount; i++)
         {
             ref var item = ref list.Caster(i);
+            if (item.Still ? !stillOnes : !movingOnes)
+            {
+                continue;
+            }
             Rlgl.SetUniformMatrix(model, item.Model);
             MainPass.DrawElements(item.Mesh, item.IndexStart, item.IndexCount);
+            draws++;
         }
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
@@ -184,7 +300,7 @@ internal sealed class ShadowPass
         // Hand the state back as raylib's 2D drawing expects it (the map may be drawn last in the frame).
         Rlgl.EnableBackfaceCulling();
         Rlgl.DisableDepthTest();
-        return list.CasterCount;
+        return draws;
     }
 
     /// <summary>Releases the map (before the context closes).</summary>
@@ -194,6 +310,7 @@ internal sealed class ShadowPass
         {
             Rlgl.UnloadFramebuffer(_fbo);
         }
+        UnloadStill();
         Forget();
     }
 
@@ -205,6 +322,9 @@ internal sealed class ShadowPass
         _size = 0;
         _broken = false;
         _keptValid = false;
+        _stillFbo = 0;
+        _stillDepth = 0;
+        _stillValid = false;
     }
 
     /// <summary>
@@ -249,6 +369,46 @@ internal sealed class ShadowPass
             _texParameteri(Texture2D, TextureMinFilter, Linear);
             _texParameteri(Texture2D, TextureMagFilter, Linear);
             Rlgl.DisableTexture();
+        }
+    }
+
+    /// <summary>
+    /// Copies one depth map into another of the same size and format, through the system's OpenGL library
+    /// (raylib has no call for it): the shadow map starts as a copy of the still casters' map.
+    /// </summary>
+    private static unsafe class DepthCopy
+    {
+        private const int ReadFramebuffer = 0x8CA8;
+        private const int DrawFramebuffer = 0x8CA9;
+        private const int Framebuffer = 0x8D40;
+        private const int DepthBufferBit = 0x0100;
+        private const int Nearest = 0x2600;
+
+        // The driver's entry point, the same for every context of the process.
+        private static delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void> _blitFramebuffer;
+
+        public static bool Load()
+        {
+            if (_blitFramebuffer != null)
+            {
+                return true;
+            }
+            var export = GlFunctions.Find("glBlitFramebuffer");
+            if (export == 0)
+            {
+                return false;
+            }
+            _blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)export;
+            return true;
+        }
+
+        public static void Copy(uint from, uint to, int size)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.BindFramebuffer(ReadFramebuffer, from);
+            Rlgl.BindFramebuffer(DrawFramebuffer, to);
+            _blitFramebuffer(0, 0, size, size, 0, 0, size, size, DepthBufferBit, Nearest);
+            Rlgl.BindFramebuffer(Framebuffer, 0);
         }
     }
 }

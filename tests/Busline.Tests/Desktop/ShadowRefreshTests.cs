@@ -55,4 +55,64 @@ public sealed class ShadowRefreshTests
         a.Transform.Position += new Vector3(0.1f, 0, 0);
         Assert.NotEqual(before, Of(a, b));
     }
+
+    /// <summary>
+    /// The still casters' map is drawn again only when there is none, the sun's box moved or the still
+    /// casters changed; the casters that move are drawn over a copy of it and never make it due.
+    /// </summary>
+    [Theory]
+    [InlineData(false, false, false, true)]
+    [InlineData(true, false, false, false)]
+    [InlineData(true, true, false, true)]
+    [InlineData(true, false, true, true)]
+    public void The_still_casters_map_is_kept_until_the_box_or_they_change(bool haveStill, bool viewMoved, bool stillChanged, bool due)
+        => Assert.Equal(due, ShadowPass.StillLayerDue(haveStill, viewMoved, stillChanged));
+
+    /// <summary>
+    /// Driving and turning, the sun's box always holds the view within the shadow distance, and it moves in
+    /// steps rather than every frame, so the still casters' map is kept across most frames.
+    /// </summary>
+    [Theory]
+    [InlineData(3, 60f)]
+    [InlineData(4, 60f)]
+    [InlineData(5, 60f)]
+    [InlineData(5, 80f)]
+    public void The_suns_box_holds_the_view_and_moves_in_steps(int level, float fov)
+    {
+        var quality = QualitySettings.Levels[level];
+        var sunTravel = Vector3.Normalize(Vector3.Transform(Vector3.UnitZ, MathUtil.FromEuler(40, -35, 0)));
+        const float Aspect = 16f / 9f;
+        var views = new HashSet<Matrix4x4>();
+        var changes = 0;
+        var last = default(ShadowMapView);
+        const int Frames = 600;
+        for (var frame = 0; frame < Frames; frame++)
+        {
+            // Ten seconds at 12 m/s, turning through a right angle on the way, a little above the road.
+            var heading = 90f * frame / Frames;
+            var rotation = MathUtil.FromEuler(8, heading, 0);
+            var position = new Vector3(frame * 0.2f, 3f, frame * 0.1f);
+            var view = ShadowPass.Fit(quality.ShadowResolution, position, rotation, fov, Aspect, quality.ShadowDistance, sunTravel);
+            views.Add(view.ViewProj);
+            changes += frame > 0 && view != last ? 1 : 0;
+            last = view;
+
+            var forward = Vector3.Transform(Vector3.UnitZ, rotation);
+            var right = Vector3.Transform(Vector3.UnitX, rotation);
+            var up = Vector3.Transform(Vector3.UnitY, rotation);
+            var halfH = quality.ShadowDistance * MathF.Tan(fov * MathUtil.Deg2Rad * 0.5f);
+            var halfW = halfH * Aspect;
+            foreach (var (x, y, d) in new[] { (0f, 0f, 0f), (-1f, -1f, 1f), (1f, -1f, 1f), (-1f, 1f, 1f), (1f, 1f, 1f) })
+            {
+                var corner = position + forward * (quality.ShadowDistance * d) + right * (x * halfW * d) + up * (y * halfH * d);
+                var clip = Vector4.Transform(new Vector4(corner, 1f), view.ViewProj);
+                Assert.InRange(clip.X / clip.W, -1f, 1f);
+                Assert.InRange(clip.Y / clip.W, -1f, 1f);
+                Assert.InRange(clip.Z / clip.W, -1f, 1f);
+            }
+        }
+        // Far fewer boxes than frames: the box stays put for many frames at a time.
+        Assert.InRange(changes, 1, Frames / 15);
+        Assert.True(views.Count <= changes + 1);
+    }
 }
