@@ -94,11 +94,21 @@ internal sealed class DrawList
     public static bool TakesShadows(in DrawItem item, float shadowReach) => item.ReceiveShadows && item.NearestDistance < shadowReach;
 
     /// <summary>
-    /// Fills the list from the world's mesh renderers. <see cref="View"/> (and with <paramref name="shadows"/>
-    /// <see cref="Light"/>) must be set for this frame.
+    /// How far past the shadow distance a caster's shadow is still looked for: the map is read for a frame or
+    /// two after it was drawn, while the camera moves on.
     /// </summary>
-    public void Collect(RenderWorld world, Vector3 camPos, float drawDistance, float lodBias, bool shadows, GpuCache cache, int cullingMask = ~0)
+    public const float ShadowReachMargin = 5f;
+
+    /// <summary>
+    /// Fills the list from the world's mesh renderers. <see cref="View"/> (and with <paramref name="shadows"/>
+    /// <see cref="Light"/>) must be set for this frame. With shadows, a renderer that is not a still shadow piece
+    /// casts into the map only when its shadow, cast along <paramref name="sunTravel"/>, can fall within
+    /// <paramref name="shadowReach"/> of the camera (where the picture shows shadows), so the map is not drawn
+    /// again for a car moving far off.
+    /// </summary>
+    public void Collect(RenderWorld world, Vector3 camPos, float drawDistance, float lodBias, bool shadows, GpuCache cache, int cullingMask = ~0, Vector3 sunTravel = default, float shadowReach = float.PositiveInfinity)
     {
+        var casterReach = shadowReach + ShadowReachMargin;
         _itemCount = 0;
         _casterCount = 0;
         var culledDistance = 0;
@@ -124,7 +134,10 @@ internal sealed class DrawList
             }
             var inRange = sqDistance <= maxSq;
             var inView = inRange && !r.ShadowsOnly && View.Touches(bounds);
-            var caster = shadows && r.CastShadows && Light.Touches(bounds);
+            // What stands still is kept in the map of its own while the sun's box stays put, whatever the
+            // camera does there; what moves (the bus, the cars) is drawn again each time, so only where its
+            // shadow can be seen.
+            var caster = shadows && r.CastShadows && Light.Touches(bounds) && (r.ShadowsOnly || ShadowFallsWithin(bounds, sunTravel, camPos, casterReach));
             if (!inView)
             {
                 if (inRange)
@@ -146,7 +159,12 @@ internal sealed class DrawList
             var step = inView ? FarDetail.StepAt(nearest) : 0;
             var mesh = step > 0 && FarDetail.Worth(bounds.Extents.X * 2f, bounds.Extents.Z * 2f, source.TriangleCount) ? cache.Far.For(source, step) : source;
             // Sub-meshes that differ only by colour (a car's paint and trim) are one draw of a copy that carries the colours.
-            mesh = cache.OneDrawOf(r, mesh, DefaultMaterial, out var oneMaterial);
+            // A piece drawn only into the shadow map needs no colours: its index ranges are one draw there anyway.
+            Material? oneMaterial = null;
+            if (!r.ShadowsOnly)
+            {
+                mesh = cache.OneDrawOf(r, mesh, DefaultMaterial, out oneMaterial);
+            }
             var gpu = cache.MeshFor(mesh);
             if (gpu is null)
             {
@@ -222,6 +240,54 @@ internal sealed class DrawList
         StillCasterSignature = stillSignature;
         StillCasterCount = stillCasters;
     }
+
+    /// <summary>
+    /// Whether anything of <paramref name="caster"/>'s shadow, cast along <paramref name="sunTravel"/> (a unit
+    /// vector pointing down), can fall within <paramref name="reach"/> of <paramref name="camPos"/>. Its shadow
+    /// lies in the box swept along the sun's travel until below anything within reach; the answer errs on the
+    /// side of casting.
+    /// </summary>
+    internal static bool ShadowFallsWithin(in Bounds caster, Vector3 sunTravel, Vector3 camPos, float reach)
+    {
+        var reachSq = reach * reach;
+        if (float.IsPositiveInfinity(reach) || caster.SqrDistance(camPos) <= reachSq)
+        {
+            return true;
+        }
+        if (sunTravel.Y > -0.01f)
+        {
+            // A sun on the horizon throws shadows without end.
+            return true;
+        }
+        // Below the camera's height less the reach there is nothing to fall on that is within reach.
+        var length = MathF.Max(0f, (caster.Max.Y - (camPos.Y - reach)) / -sunTravel.Y);
+        var end = new Bounds(caster.Center + sunTravel * length, caster.Extents);
+        var whole = Bounds.FromMinMax(Vector3.Min(caster.Min, end.Min), Vector3.Max(caster.Max, end.Max));
+        if (whole.SqrDistance(camPos) > reachSq)
+        {
+            return false;
+        }
+        // The distance from the camera to the box moved t along the sun's travel is convex in t: search for
+        // its least. It changes by at most the change of t, so what is left of the interval is allowed for.
+        float a = 0f, b = length;
+        for (var i = 0; i < 24 && b - a > 0.05f; i++)
+        {
+            var m1 = a + (b - a) / 3f;
+            var m2 = b - (b - a) / 3f;
+            if (DistanceMoved(caster, sunTravel * m1, camPos) <= DistanceMoved(caster, sunTravel * m2, camPos))
+            {
+                b = m2;
+            }
+            else
+            {
+                a = m1;
+            }
+        }
+        return DistanceMoved(caster, sunTravel * ((a + b) * 0.5f), camPos) <= reach + (b - a);
+    }
+
+    private static float DistanceMoved(in Bounds box, Vector3 by, Vector3 point)
+        => MathF.Sqrt(new Bounds(box.Center + by, box.Extents).SqrDistance(point));
 
     /// <summary>
     /// The matrix that turns a surface's normals into the world's, from the inverse of its model matrix. Only

@@ -97,7 +97,7 @@ internal sealed class WorldRenderer : IDisposable
         }
 
         // Pass 1: what is drawn, and what throws shadows.
-        _list.Collect(world, camPos, drawDistance, quality.LodBias, shadows, _cache, camera.CullingMask);
+        _list.Collect(world, camPos, drawDistance, quality.LodBias, shadows, _cache, camera.CullingMask, sunTravel, quality.ShadowDistance);
 
         // Pass 2: the shadow map, unless the one it holds still shows this frame's shadows, or (at "High") it
         // is drawn at the end of the frame.
