@@ -280,12 +280,15 @@ internal sealed class UiRenderer : IDisposable
             Quad(Resolve(null, out _), rect.X, rect.Y, rect.XMax, rect.YMax, 0, 1, 1, 0, tint);
             return;
         }
-        var id = Resolve(raw.Texture, out var clear);
+        var uv = raw.UvRect;
+        // A rectangle reaching past the picture reads its clamped edge, which only a texture of its own has.
+        var inside = uv.X >= 0 && uv.Y >= 0 && uv.XMax <= 1 && uv.YMax <= 1;
+        var clear = false;
+        var id = inside ? Resolve(raw.Texture, out clear) : TexMap.Own(GpuTextures.Get(raw.Texture).Id);
         if (clear)
         {
             return;
         }
-        var uv = raw.UvRect;
         // UvRect counts v up from the picture's bottom; the GPU copy has its first row at v = 0.
         Quad(id, rect.X, rect.Y, rect.XMax, rect.YMax, uv.X, 1 - uv.Y, uv.XMax, 1 - uv.YMax, tint);
     }
