@@ -24,9 +24,10 @@ internal readonly record struct ShadowFit(ShadowMapView View, Vector3 Ideal, flo
 /// </summary>
 /// <remarks>
 /// Most of what throws shadows stands still (the town's shadow pieces, <see cref="DrawItem.Still"/>), and
-/// drawing it is most of the map's cost. So those casters are drawn into a map of their own, kept while
-/// the sun's box stays where it is and they stay the same (<see cref="StillLayerDue"/>); a new map starts
-/// as a copy of it, and only the casters that move (the buses, the cars, gates) are drawn over the copy.
+/// drawing it is most of the map's cost. So where the map is drawn before the picture (from "Very High"
+/// on), those casters are drawn into a map of their own, kept while the sun's box stays where it is and
+/// they stay the same (<see cref="StillLayerDue"/>); a new map starts as a copy of it, and only the
+/// casters that move (the buses, the cars, gates) are drawn over the copy.
 /// The sun's box moves in steps of a quarter of its reach (<see cref="Fit(int, Vector3, Quaternion, float,
 /// float, float, Vector3)"/>), made that much bigger so the view within the shadow distance is always
 /// inside it: while the camera moves within a step, the still map is kept. When the box is due to step,
@@ -311,13 +312,16 @@ internal sealed class ShadowPass
     }
 
     /// <summary>
-    /// Draws the casters into the map; the number of draw calls. The casters that stand still come from
-    /// their own map, drawn again first when it is due (<see cref="StillLayerDue"/>).
+    /// Draws the casters into the map; the number of draw calls. With <paramref name="stillLayer"/> the
+    /// casters that stand still come from their own map, drawn again first when it is due
+    /// (<see cref="StillLayerDue"/>). Where the map is drawn after the picture ("High", <see cref="DrawnLate"/>)
+    /// every caster is drawn instead: copying into the map the picture has just read makes a software
+    /// rasteriser finish that picture first, which measured slower there than drawing the small map whole.
     /// </summary>
-    public int Draw(DrawList list, WorldPrograms programs, in ShadowMapView view)
+    public int Draw(DrawList list, WorldPrograms programs, in ShadowMapView view, bool stillLayer)
     {
         var draws = 0;
-        var still = _stillFbo != 0 && list.StillCasterCount > 0;
+        var still = stillLayer && _stillFbo != 0 && list.StillCasterCount > 0;
         if (still)
         {
             if (_stillAdopt && _stillValid && view == _stillView)

@@ -120,7 +120,7 @@ internal sealed class WorldRenderer : IDisposable
             }
             else
             {
-                shadowDraws = _shadows.Draw(_list, _programs, shadowView);
+                shadowDraws = _shadows.Draw(_list, _programs, shadowView, stillLayer: !drawnLate);
                 _shadows.Kept(shadowView, _list.CasterSignature);
             }
         }
@@ -140,7 +140,7 @@ internal sealed class WorldRenderer : IDisposable
         // Pass 5 ("High"): the shadow map for the next frames, when it is due.
         if (drawnLate && _shadows.Due(shadowView, _list.CasterSignature, interval))
         {
-            shadowDraws = _shadows.Draw(_list, _programs, shadowView);
+            shadowDraws = _shadows.Draw(_list, _programs, shadowView, stillLayer: !drawnLate);
             _shadows.Kept(shadowView, _list.CasterSignature);
         }
         // Pass 6: a part of the still casters' map for the box the view is moving into, when it is moving.
