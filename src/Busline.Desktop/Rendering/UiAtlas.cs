@@ -6,9 +6,12 @@ using RlTexture = Raylib_cs.Texture2D;
 
 namespace Busline.Desktop.Rendering;
 
-/// <summary>Where a picture lies in the interface atlas, in texels, and whether it shows anything at all.</summary>
-internal readonly record struct AtlasRegion(float X, float Y, float Width, float Height, bool Clear)
+/// <summary>Where a picture lies in the interface atlas, in texels, and where it shows anything.</summary>
+internal readonly record struct AtlasRegion(float X, float Y, float Width, float Height, AlphaMask Mask)
 {
+    /// <summary>Whether the picture is see-through everywhere.</summary>
+    public bool Clear => Mask.Clear;
+
     /// <summary>The atlas's u for the picture's own <paramref name="u"/> (0 at its left edge, 1 at its right).</summary>
     public float U(float u) => (X + u * Width) * UiAtlas.InvSize;
 
@@ -85,7 +88,7 @@ internal sealed unsafe class UiAtlas : IDisposable
             {
                 Copy(texture, slot.Cell);
                 slot.Version = texture.Version;
-                slot.Clear = IsClear(texture);
+                slot.Mask = AlphaMask.Of(texture.Pixels, texture.Width, texture.Height);
             }
             region = slot.Region;
             return true;
@@ -101,7 +104,7 @@ internal sealed unsafe class UiAtlas : IDisposable
             return false;
         }
         Copy(texture, cell);
-        slot = new Slot { Cell = cell, Version = texture.Version, Clear = IsClear(texture) };
+        slot = new Slot { Cell = cell, Version = texture.Version, Mask = AlphaMask.Of(texture.Pixels, texture.Width, texture.Height) };
         _slots[texture] = slot;
         region = slot.Region;
         return true;
@@ -161,19 +164,6 @@ internal sealed unsafe class UiAtlas : IDisposable
         return _scratch.AsSpan(0, count);
     }
 
-    /// <summary>Whether every texel is fully transparent (a picture that only catches the pointer).</summary>
-    private static bool IsClear(EngineTexture texture)
-    {
-        foreach (var p in texture.Pixels)
-        {
-            if (p.A != 0)
-            {
-                return false;
-            }
-        }
-        return true;
-    }
-
     public void Dispose()
     {
         if (_texture.Id != 0)
@@ -188,8 +178,8 @@ internal sealed unsafe class UiAtlas : IDisposable
     {
         public AtlasCell Cell;
         public int Version;
-        public bool Clear;
+        public AlphaMask Mask = null!;
 
-        public AtlasRegion Region => new(Cell.X, Cell.Y, Cell.Width, Cell.Height, Clear);
+        public AtlasRegion Region => new(Cell.X, Cell.Y, Cell.Width, Cell.Height, Mask);
     }
 }

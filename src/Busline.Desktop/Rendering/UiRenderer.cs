@@ -20,7 +20,8 @@ namespace Busline.Desktop.Rendering;
 /// A frame's quads are collected first (<see cref="UiBatch"/>) and drawn after, grouped by texture where
 /// that leaves the picture as it is; the skin's small pictures share one texture (<see cref="UiAtlas"/>),
 /// so most of the interface goes in a few draw calls. Pictures that show nothing (a control's see-through
-/// frame) are not drawn.
+/// frame) are not drawn, and quads are cut down to where their picture shows (<see cref="AlphaMask"/>):
+/// on a software rasteriser every blended pixel costs, seen or not.
 /// </remarks>
 internal sealed class UiRenderer : IDisposable
 {
@@ -119,7 +120,7 @@ internal sealed class UiRenderer : IDisposable
         if (_atlas.TryGet(texture, out var region))
         {
             clear = region.Clear;
-            return new TexMap(_atlas.Id, region.X * UiAtlas.InvSize, region.Width * UiAtlas.InvSize, region.Y * UiAtlas.InvSize, region.Height * UiAtlas.InvSize);
+            return new TexMap(_atlas.Id, region.X * UiAtlas.InvSize, region.Width * UiAtlas.InvSize, region.Y * UiAtlas.InvSize, region.Height * UiAtlas.InvSize, region.Mask);
         }
         return TexMap.Own(GpuTextures.Get(texture).Id);
     }
@@ -279,12 +280,15 @@ internal sealed class UiRenderer : IDisposable
             Quad(Resolve(null, out _), rect.X, rect.Y, rect.XMax, rect.YMax, 0, 1, 1, 0, tint);
             return;
         }
-        var id = Resolve(raw.Texture, out var clear);
+        var uv = raw.UvRect;
+        // A rectangle reaching past the picture reads its clamped edge, which only a texture of its own has.
+        var inside = uv.X >= 0 && uv.Y >= 0 && uv.XMax <= 1 && uv.YMax <= 1;
+        var clear = false;
+        var id = inside ? Resolve(raw.Texture, out clear) : TexMap.Own(GpuTextures.Get(raw.Texture).Id);
         if (clear)
         {
             return;
         }
-        var uv = raw.UvRect;
         // UvRect counts v up from the picture's bottom; the GPU copy has its first row at v = 0.
         Quad(id, rect.X, rect.Y, rect.XMax, rect.YMax, uv.X, 1 - uv.Y, uv.XMax, 1 - uv.YMax, tint);
     }
@@ -540,9 +544,42 @@ internal sealed class UiRenderer : IDisposable
     /// <summary>A textured quad in window coordinates: top-left (left, top) to bottom-right (right, bottom), y down.</summary>
     private void QuadTopDown(TexMap id, float left, float top, float right, float bottom, float u0, float v0, float u1, float v1, RlColor tint)
     {
+        // A turned quad keeps its corners: cut and turned, its long edges could move by a rounding and take a pixel.
+        if (id.Mask is { } mask && !_turned && !Cut(mask, ref left, ref top, ref right, ref bottom, ref u0, ref v0, ref u1, ref v1))
+        {
+            return;
+        }
         float mu0 = id.U(u0), mu1 = id.U(u1), mv0 = id.V(v0), mv1 = id.V(v1);
         Add(id.Id, tint, new Vector2(left, top), new Vector2(left, bottom), new Vector2(right, bottom), new Vector2(right, top),
             new Vector2(mu0, mv0), new Vector2(mu0, mv1), new Vector2(mu1, mv1), new Vector2(mu1, mv0));
+    }
+
+    /// <summary>
+    /// Leaves out the parts of a quad where its picture is see-through (a round dial's corners, an icon's
+    /// margin, the hollow of a ring); false when nothing of it shows. A quad that loses nothing stays as it was.
+    /// </summary>
+    private static bool Cut(AlphaMask mask, ref float left, ref float top, ref float right, ref float bottom, ref float u0, ref float v0, ref float u1, ref float v1)
+    {
+        float w = mask.Width, h = mask.Height;
+        float s0 = u0 * w, s1 = u1 * w, t0 = v0 * h, t1 = v1 * h;
+        float ks0 = s0, ks1 = s1, kt0 = t0, kt1 = t1;
+        if (!mask.Cut(ref ks0, ref ks1, ref kt0, ref kt1))
+        {
+            return false;
+        }
+        if ((ks0 != s0 || ks1 != s1) && s1 != s0)
+        {
+            var x0 = left + (ks0 - s0) / (s1 - s0) * (right - left);
+            var x1 = left + (ks1 - s0) / (s1 - s0) * (right - left);
+            (left, right, u0, u1) = (x0, x1, ks0 / w, ks1 / w);
+        }
+        if ((kt0 != t0 || kt1 != t1) && t1 != t0)
+        {
+            var y0 = top + (kt0 - t0) / (t1 - t0) * (bottom - top);
+            var y1 = top + (kt1 - t0) / (t1 - t0) * (bottom - top);
+            (top, bottom, v0, v1) = (y0, y1, kt0 / h, kt1 / h);
+        }
+        return true;
     }
 
     /// <summary>The window y of an engine y taken as the top of something.</summary>
@@ -562,7 +599,7 @@ internal sealed class UiRenderer : IDisposable
     }
 
     /// <summary>A texture and where a picture's own coordinates (0 to 1 across it) land on it.</summary>
-    private readonly record struct TexMap(uint Id, float OffsetU, float ScaleU, float OffsetV, float ScaleV)
+    private readonly record struct TexMap(uint Id, float OffsetU, float ScaleU, float OffsetV, float ScaleV, AlphaMask? Mask = null)
     {
         public static TexMap Own(uint id) => new(id, 0, 1, 0, 1);
 

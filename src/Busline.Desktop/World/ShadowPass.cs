@@ -5,8 +5,15 @@ using RlTexture = Raylib_cs.Texture2D;
 
 namespace Busline.Desktop.World;
 
-/// <summary>How a shadow map was drawn: the sun's box projection, a map texel in metres and the box's depth range.</summary>
-internal readonly record struct ShadowMapView(Matrix4x4 ViewProj, float TexelWorld, float DepthRange);
+/// <summary>
+/// How a shadow map was drawn: the sun's box projection, a map texel in metres and the box's depth range;
+/// the box's centre as the sun sees it, how far it reaches either side, the step it moves in, and the
+/// projection of the box grown by that step on every side (what casters are gathered for).
+/// </summary>
+internal readonly record struct ShadowMapView(Matrix4x4 ViewProj, float TexelWorld, float DepthRange, Vector3 Centre, float Reach, float Step, Matrix4x4 GatherViewProj);
+
+/// <summary>The sun's box for a frame (<see cref="View"/>), and the sphere about the view within the shadow distance that any box used must hold, as the sun sees it.</summary>
+internal readonly record struct ShadowFit(ShadowMapView View, Vector3 Ideal, float Radius);
 
 /// <summary>
 /// The sun's shadow map: a depth texture drawn from the sun over the part of the view within the shadow
@@ -22,7 +29,10 @@ internal readonly record struct ShadowMapView(Matrix4x4 ViewProj, float TexelWor
 /// as a copy of it, and only the casters that move (the buses, the cars, gates) are drawn over the copy.
 /// The sun's box moves in steps of a quarter of its reach (<see cref="Fit(int, Vector3, Quaternion, float,
 /// float, float, Vector3)"/>), made that much bigger so the view within the shadow distance is always
-/// inside it: while the camera moves within a step, the still map is kept.
+/// inside it: while the camera moves within a step, the still map is kept. When the box is due to step,
+/// the old one still holds the view for a while (<see cref="Choose"/>): the still map of the new box is
+/// drawn a part a frame at the end of the frames meanwhile (<see cref="Prepare"/>) and taken up once
+/// whole, so stepping costs no frame more than the others.
 /// </remarks>
 internal sealed class ShadowPass
 {
@@ -31,11 +41,21 @@ internal sealed class ShadowPass
 
     private uint _fbo;
     private uint _depth;
+    /// <summary>The still map of the box the view moves into is drawn in this many parts, one a frame.</summary>
+    public const int PreparedInParts = 4;
+
     private uint _stillFbo;
     private uint _stillDepth;
     private bool _stillValid;
     private ShadowMapView _stillView;
     private long _stillCasters;
+    private bool _stillAdopt;
+    private uint _nextFbo;
+    private uint _nextDepth;
+    private bool _nextActive;
+    private ShadowMapView _nextView;
+    private long _nextCasters;
+    private int _nextParts;
     private int _size;
     private bool _broken;
     private bool _keptValid;
@@ -79,6 +99,37 @@ internal sealed class ShadowPass
     /// </summary>
     public static bool StillLayerDue(bool haveStill, bool viewMoved, bool stillCastersChanged)
         => !haveStill || viewMoved || stillCastersChanged;
+
+    /// <summary>
+    /// Whether a box holds the sphere about the view within the shadow distance (across and in depth,
+    /// leaving the depth it reaches towards the sun for casters).
+    /// </summary>
+    public static bool Holds(in ShadowMapView box, in ShadowFit fit)
+    {
+        var d = Vector3.Abs(fit.Ideal - box.Centre);
+        return box.Reach > 0f && d.X + fit.Radius <= box.Reach && d.Y + fit.Radius <= box.Reach && d.Z + fit.Radius <= box.DepthRange - CasterReach;
+    }
+
+    /// <summary>
+    /// The box a frame's shadow map is drawn with, and whether the still map of the fitted box is to be
+    /// made ready meanwhile: the fitted box, unless a kept still map's box differs from it by a step at
+    /// most and still holds the view, which is then used while the fitted box's still map is drawn.
+    /// </summary>
+    public static (ShadowMapView Use, bool Prepare) Choose(bool haveStill, in ShadowMapView still, in ShadowFit fit)
+    {
+        if (!haveStill || still == fit.View)
+        {
+            return (fit.View, false);
+        }
+        var apart = Vector3.Abs(fit.View.Centre - still.Centre);
+        var slack = still.Step * 1.01f;
+        var near = still.Step == fit.View.Step && still.Reach == fit.View.Reach && apart.X <= slack && apart.Y <= slack && apart.Z <= slack;
+        return near && Holds(still, fit) ? (still, true) : (fit.View, false);
+    }
+
+    /// <summary>What the shadow map this frame is to be drawn with (<see cref="Choose"/>), from the still map this pass keeps.</summary>
+    public (ShadowMapView Use, bool Prepare) Choose(in ShadowFit fit)
+        => _stillFbo != 0 && _nextFbo != 0 ? Choose(_stillValid, _stillView, fit) : (fit.View, false);
 
     /// <summary>Whether the driver can copy one depth map into another (the still casters' map is then kept).</summary>
     public bool CopySupported { get; private set; }
@@ -141,27 +192,40 @@ internal sealed class ShadowPass
         return true;
     }
 
-    /// <summary>The still casters' map, of the same format as the shadow map; without it every caster is drawn every time.</summary>
+    /// <summary>
+    /// The still casters' maps (the one in use and the one made ready for the next box), of the same format
+    /// as the shadow map; without them every caster is drawn every time.
+    /// </summary>
     private void MakeStill(int size)
     {
-        var fbo = Rlgl.LoadFramebuffer();
+        if (!MakeDepthTarget(size, out _stillFbo, out _stillDepth) || !MakeDepthTarget(size, out _nextFbo, out _nextDepth))
+        {
+            UnloadStill();
+        }
+        _stillValid = false;
+        _nextActive = false;
+    }
+
+    private static bool MakeDepthTarget(int size, out uint fbo, out uint depth)
+    {
+        depth = 0;
+        fbo = Rlgl.LoadFramebuffer();
         if (fbo == 0)
         {
-            return;
+            return false;
         }
         Rlgl.EnableFramebuffer(fbo);
-        var depth = Rlgl.LoadTextureDepth(size, size, false);
+        depth = Rlgl.LoadTextureDepth(size, size, false);
         Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         var complete = Rlgl.FramebufferComplete(fbo);
         Rlgl.DisableFramebuffer();
         if (!complete)
         {
             Rlgl.UnloadFramebuffer(fbo);
-            return;
+            fbo = depth = 0;
+            return false;
         }
-        _stillFbo = fbo;
-        _stillDepth = depth;
-        _stillValid = false;
+        return true;
     }
 
     private void UnloadStill()
@@ -170,13 +234,21 @@ internal sealed class ShadowPass
         {
             Rlgl.UnloadFramebuffer(_stillFbo);
         }
-        _stillFbo = 0;
-        _stillDepth = 0;
+        if (_nextFbo != 0)
+        {
+            Rlgl.UnloadFramebuffer(_nextFbo);
+        }
+        _stillFbo = _nextFbo = 0;
+        _stillDepth = _nextDepth = 0;
         _stillValid = false;
+        _nextActive = false;
     }
 
+    /// <summary>How far towards the sun from the view a caster still throws its shadow into the map, in metres.</summary>
+    private const float CasterReach = 150f;
+
     /// <summary>The sun's box for this map's size (<see cref="Fit(int, Vector3, Quaternion, float, float, float, Vector3)"/>).</summary>
-    public ShadowMapView Fit(Vector3 camPos, Quaternion camRot, float fov, float aspect, float shadowDistance, Vector3 sunTravel)
+    public ShadowFit Fit(Vector3 camPos, Quaternion camRot, float fov, float aspect, float shadowDistance, Vector3 sunTravel)
         => Fit(_size, camPos, camRot, fov, aspect, shadowDistance, sunTravel);
 
     /// <summary>
@@ -185,7 +257,7 @@ internal sealed class ShadowPass
     /// shadow distance is inside it wherever the camera is within a step; the steps are whole shadow-map
     /// texels, so shadow edges stay still while the camera moves.
     /// </summary>
-    public static ShadowMapView Fit(int size, Vector3 camPos, Quaternion camRot, float fov, float aspect, float shadowDistance, Vector3 sunTravel)
+    public static ShadowFit Fit(int size, Vector3 camPos, Quaternion camRot, float fov, float aspect, float shadowDistance, Vector3 sunTravel)
     {
         var forward = Vector3.Transform(Vector3.UnitZ, camRot);
         var halfH = shadowDistance * MathF.Tan(fov * MathUtil.Deg2Rad * 0.5f);
@@ -195,17 +267,17 @@ internal sealed class ShadowPass
         var center = camPos + forward * half;
         var up = MathF.Abs(sunTravel.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
         var toLight = Quaternion.Conjugate(MathUtil.LookRotation(sunTravel, up));
-        var local = Vector3.Transform(center, toLight);
+        var ideal = Vector3.Transform(center, toLight);
         // The centre is at most half a step from the view's centre along each of the box's axes.
         var reach = radius * (1f + BoxStep * 0.5f * MathF.Sqrt(2f));
         var texelWorld = 2f * reach / size;
         var step = MathF.Max(texelWorld, MathF.Round(radius * BoxStep / texelWorld) * texelWorld);
-        local.X = MathF.Round(local.X / step) * step;
-        local.Y = MathF.Round(local.Y / step) * step;
-        local.Z = MathF.Round(local.Z / step) * step;
-        var depthRange = radius + step + 150f;
+        var local = new Vector3(MathF.Round(ideal.X / step) * step, MathF.Round(ideal.Y / step) * step, MathF.Round(ideal.Z / step) * step);
+        var depthRange = radius + step + CasterReach;
         var view = Matrix4x4.CreateFromQuaternion(toLight) * Matrix4x4.CreateTranslation(-local);
-        return new ShadowMapView(view * Camera.Orthographic(reach, reach, -depthRange, depthRange), texelWorld, depthRange);
+        var gather = view * Camera.Orthographic(reach + step, reach + step, -depthRange - step, depthRange + step);
+        var box = new ShadowMapView(view * Camera.Orthographic(reach, reach, -depthRange, depthRange), texelWorld, depthRange, local, reach, step, gather);
+        return new ShadowFit(box, ideal, radius);
     }
 
     /// <summary>The view the map now holds was drawn with, when it holds one.</summary>
@@ -248,6 +320,13 @@ internal sealed class ShadowPass
         var still = _stillFbo != 0 && list.StillCasterCount > 0;
         if (still)
         {
+            if (_stillAdopt && _stillValid && view == _stillView)
+            {
+                // A still map made ready over the last frames was drawn from the casters gathered for the
+                // box before it; those gathered for its own box are what it shows from now on.
+                _stillCasters = list.StillCasterSignature;
+            }
+            _stillAdopt = false;
             if (StillLayerDue(_stillValid, view != _stillView, list.StillCasterSignature != _stillCasters))
             {
                 draws += DrawInto(_stillFbo, list, programs, view, clear: true, stillOnes: true, movingOnes: false);
@@ -265,7 +344,41 @@ internal sealed class ShadowPass
         return draws;
     }
 
-    private int DrawInto(uint fbo, DrawList list, WorldPrograms programs, in ShadowMapView view, bool clear, bool stillOnes, bool movingOnes)
+    /// <summary>
+    /// Draws the next part of the still map for <paramref name="next"/>, the box the view is moving into
+    /// (<see cref="Choose"/>); the number of draw calls. The frame's casters were gathered for the box in
+    /// use grown by a step, which holds every caster of a box a step away. Once every part is drawn, the
+    /// map is the one in use from the next frame; it starts again when the box or the still casters change.
+    /// </summary>
+    public int Prepare(DrawList list, WorldPrograms programs, in ShadowMapView next)
+    {
+        if (_nextFbo == 0 || list.StillCasterCount == 0)
+        {
+            return 0;
+        }
+        var start = !_nextActive || next != _nextView || list.StillCasterSignature != _nextCasters;
+        if (start)
+        {
+            _nextActive = true;
+            _nextView = next;
+            _nextCasters = list.StillCasterSignature;
+            _nextParts = 0;
+        }
+        var draws = DrawInto(_nextFbo, list, programs, next, clear: start, stillOnes: true, movingOnes: false, part: _nextParts);
+        _nextParts++;
+        if (_nextParts == PreparedInParts)
+        {
+            (_stillFbo, _nextFbo) = (_nextFbo, _stillFbo);
+            (_stillDepth, _nextDepth) = (_nextDepth, _stillDepth);
+            _stillView = next;
+            _stillValid = true;
+            _stillAdopt = true;
+            _nextActive = false;
+        }
+        return draws;
+    }
+
+    private int DrawInto(uint fbo, DrawList list, WorldPrograms programs, in ShadowMapView view, bool clear, bool stillOnes, bool movingOnes, int part = -1)
     {
         var target = new RenderTexture2D { Id = fbo, Texture = new RlTexture { Width = _size, Height = _size } };
         Raylib.BeginTextureMode(target);
@@ -282,10 +395,16 @@ internal sealed class ShadowPass
         Rlgl.ColorMask(false, false, false, false);
         var model = programs.DepthModel;
         var draws = 0;
+        var stillSeen = 0;
         for (var i = 0; i < list.CasterCount; i++)
         {
             ref var item = ref list.Caster(i);
             if (item.Still ? !stillOnes : !movingOnes)
+            {
+                continue;
+            }
+            // Drawn in parts: every still caster falls in one of them, by its place among the still ones.
+            if (part >= 0 && item.Still && stillSeen++ % PreparedInParts != part)
             {
                 continue;
             }
@@ -322,9 +441,10 @@ internal sealed class ShadowPass
         _size = 0;
         _broken = false;
         _keptValid = false;
-        _stillFbo = 0;
-        _stillDepth = 0;
+        _stillFbo = _nextFbo = 0;
+        _stillDepth = _nextDepth = 0;
         _stillValid = false;
+        _nextActive = false;
     }
 
     /// <summary>

@@ -26,7 +26,7 @@ internal sealed class WorldPrograms
     /// <summary>The lit program with a four-tap shadow lookup ("High").</summary>
     public const int FourTapShadows = 1;
 
-    /// <summary>The lit program with soft 3x3-texel shadows (the top levels).</summary>
+    /// <summary>The lit program with soft shadows, two filtered lookups that weigh the texels about the point (the top levels).</summary>
     public const int SoftShadows = 2;
 
     private const string ResourcePrefix = "Busline.Desktop.World.Shaders.";

@@ -18,8 +18,10 @@ namespace Busline.Desktop.World;
 /// <para>A frame is a few passes, each owned by a part: the draw list (<see cref="DrawList"/>: what is near
 /// enough and in view, and what throws shadows), the shadow map (<see cref="ShadowPass"/>), the picture
 /// (<see cref="MainPass"/>: solid surfaces, the sky, see-through surfaces) drawn into the window or into the
-/// picture that <see cref="PostProcess"/> smooths, and at "High" the shadow map again, for the next frames. The
-/// shadow map is only drawn again when what it shows has changed (<see cref="ShadowPass.RefreshDue"/>). The
+/// picture that <see cref="PostProcess"/> smooths, at "High" the shadow map again, for the next frames, and
+/// while the view moves into the next sun's box a part of that box's map of the casters that stand still
+/// (<see cref="ShadowPass.Prepare"/>). The shadow map is only drawn again when what it shows has changed
+/// (<see cref="ShadowPass.RefreshDue"/>). The
 /// GLSL programs are <see cref="WorldPrograms"/>; the GPU copies of meshes and textures are <see cref="GpuCache"/>.</para>
 /// <para>The engine's world is left-handed (x right, y up, z forward). Its projection maps that straight onto
 /// OpenGL's clip space (x right, y up, depth increasing away from the camera), so nothing is mirrored; the
@@ -90,10 +92,14 @@ internal sealed class WorldRenderer : IDisposable
         var shadowsWanted = quality.Shadows != ShadowQuality.Off && (sun?.Shadows ?? LightShadows.Soft) != LightShadows.None && sunDir.Y > 0.05f;
         var shadows = shadowsWanted && _shadows.Ensure(quality.ShadowResolution);
         var shadowView = default(ShadowMapView);
+        var fit = default(ShadowFit);
+        var prepare = false;
         if (shadows)
         {
-            shadowView = _shadows.Fit(camPos, camRot, camera.FieldOfView, aspect, quality.ShadowDistance, sunTravel);
-            _list.Light.Set(shadowView.ViewProj);
+            fit = _shadows.Fit(camPos, camRot, camera.FieldOfView, aspect, quality.ShadowDistance, sunTravel);
+            (shadowView, prepare) = _shadows.Choose(fit);
+            // Casters are gathered for the box grown by a step, so the still map of the next box can be drawn from them too.
+            _list.Light.Set(shadowView.GatherViewProj);
         }
 
         // Pass 1: what is drawn, and what throws shadows.
@@ -136,6 +142,11 @@ internal sealed class WorldRenderer : IDisposable
         {
             shadowDraws = _shadows.Draw(_list, _programs, shadowView);
             _shadows.Kept(shadowView, _list.CasterSignature);
+        }
+        // Pass 6: a part of the still casters' map for the box the view is moving into, when it is moving.
+        if (prepare)
+        {
+            shadowDraws += _shadows.Prepare(_list, _programs, fit.View);
         }
         _shadows.EndFrame(shadows);
 

@@ -92,7 +92,7 @@ public sealed class ShadowRefreshTests
             var heading = 90f * frame / Frames;
             var rotation = MathUtil.FromEuler(8, heading, 0);
             var position = new Vector3(frame * 0.2f, 3f, frame * 0.1f);
-            var view = ShadowPass.Fit(quality.ShadowResolution, position, rotation, fov, Aspect, quality.ShadowDistance, sunTravel);
+            var view = ShadowPass.Fit(quality.ShadowResolution, position, rotation, fov, Aspect, quality.ShadowDistance, sunTravel).View;
             views.Add(view.ViewProj);
             changes += frame > 0 && view != last ? 1 : 0;
             last = view;
@@ -114,5 +114,61 @@ public sealed class ShadowRefreshTests
         // Far fewer boxes than frames: the box stays put for many frames at a time.
         Assert.InRange(changes, 1, Frames / 15);
         Assert.True(views.Count <= changes + 1);
+    }
+
+    /// <summary>
+    /// Driving on, the box that is used always holds the view; when the view moves on into the next box,
+    /// the old one is used while the new one's still map is drawn in parts, and the still map is never
+    /// drawn whole in one frame once there is one.
+    /// </summary>
+    [Theory]
+    [InlineData(3, 12f)]
+    [InlineData(4, 12f)]
+    [InlineData(5, 12f)]
+    [InlineData(5, 25f)]
+    public void Stepping_into_the_next_box_is_spread_over_frames(int level, float metresPerSecond)
+    {
+        var quality = QualitySettings.Levels[level];
+        var sunTravel = Vector3.Normalize(Vector3.Transform(Vector3.UnitZ, MathUtil.FromEuler(40, -35, 0)));
+        var still = default(ShadowMapView);
+        var haveStill = false;
+        var preparing = default(ShadowMapView);
+        var parts = 0;
+        var wholeRedraws = 0;
+        var taken = 0;
+        for (var frame = 0; frame < 900; frame++)
+        {
+            var rotation = MathUtil.FromEuler(8, 60f * frame / 900, 0);
+            var position = new Vector3(0.3f * metresPerSecond * frame / 60f, 3f, metresPerSecond * frame / 60f);
+            var fit = ShadowPass.Fit(quality.ShadowResolution, position, rotation, 60f, 16f / 9f, quality.ShadowDistance, sunTravel);
+            var (use, prepare) = ShadowPass.Choose(haveStill, still, fit);
+            Assert.True(ShadowPass.Holds(use, fit), $"frame {frame}: the box used does not hold the view");
+            if (!haveStill || use != still)
+            {
+                // The still map is drawn whole for the box used.
+                wholeRedraws++;
+                still = use;
+                haveStill = true;
+                parts = 0;
+            }
+            if (prepare)
+            {
+                Assert.Equal(still, use);
+                if (fit.View != preparing)
+                {
+                    preparing = fit.View;
+                    parts = 0;
+                }
+                if (++parts == ShadowPass.PreparedInParts)
+                {
+                    still = preparing;
+                    parts = 0;
+                    taken++;
+                }
+            }
+        }
+        // Only the first map is drawn whole; every later box was made ready over several frames.
+        Assert.Equal(1, wholeRedraws);
+        Assert.True(taken > 0);
     }
 }

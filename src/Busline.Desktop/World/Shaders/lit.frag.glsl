@@ -1,5 +1,5 @@
 // The lit fragment program. It is loaded with "#version 330" and two definitions in front:
-// SHADOW_KIND, 0 without shadows, 1 with one filtered shadow lookup, 2 with the soft 3x3-texel one; and
+// SHADOW_KIND, 0 without shadows, 1 with one filtered shadow lookup, 2 with the soft two-lookup one; and
 // SHADOW_COMPARE, 1 when the shadow map compares depths as it is read and blends four texels itself.
 // The light at the surface comes from the vertex program; here are the texture, the shadow and the fog.
 in vec3 fragWorld;
@@ -35,11 +35,10 @@ float shadowAt(vec3 p)
 #if SHADOW_KIND == 1
     return texture(shadowMap, vec3(p.xy, z));
 #else
-    // Soft edges: four bilinear lookups half a texel either side, which weigh a 3x3 texel box with
-    // a flat top (each lookup blends four texels).
+    // Soft edges: two bilinear lookups half a texel either side along a diagonal, which weigh the 3x3
+    // texels around the point but two opposite corners (each lookup blends four texels).
     float h = 0.5 / size;
-    return 0.25 * (texture(shadowMap, vec3(p.xy + vec2(-h, -h), z)) + texture(shadowMap, vec3(p.xy + vec2(h, -h), z))
-        + texture(shadowMap, vec3(p.xy + vec2(-h, h), z)) + texture(shadowMap, vec3(p.xy + vec2(h, h), z)));
+    return 0.5 * (texture(shadowMap, vec3(p.xy + vec2(-h, -h), z)) + texture(shadowMap, vec3(p.xy + vec2(h, h), z)));
 #endif
 #else
     vec2 t = p.xy * size - 0.5;
