@@ -37,18 +37,28 @@ internal sealed class AlphaMask
         {
             throw new ArgumentException("Fewer pixels than the size asks for.", nameof(pixels));
         }
-        var stride = width + 1;
-        var sums = new int[stride * (height + 1)];
-        for (var y = 0; y < height; y++)
+        var mask = new AlphaMask(width, height, new int[(width + 1) * (height + 1)]);
+        mask.Refill(pixels);
+        return mask;
+    }
+
+    /// <summary>Counts again after the picture changed (its size stays), without a new table.</summary>
+    public void Refill(ReadOnlySpan<Color32> pixels)
+    {
+        if (pixels.Length < Width * Height)
+        {
+            throw new ArgumentException("Fewer pixels than the mask's size.", nameof(pixels));
+        }
+        var stride = Width + 1;
+        for (var y = 0; y < Height; y++)
         {
             var row = 0;
-            for (var x = 0; x < width; x++)
+            for (var x = 0; x < Width; x++)
             {
-                row += pixels[y * width + x].A != 0 ? 1 : 0;
-                sums[(y + 1) * stride + x + 1] = sums[y * stride + x + 1] + row;
+                row += pixels[y * Width + x].A != 0 ? 1 : 0;
+                _sums[(y + 1) * stride + x + 1] = _sums[y * stride + x + 1] + row;
             }
         }
-        return new AlphaMask(width, height, sums);
     }
 
     /// <summary>Visible texels in columns <paramref name="x0"/>..<paramref name="x1"/> and rows <paramref name="y0"/>..<paramref name="y1"/> (inclusive).</summary>

@@ -88,7 +88,7 @@ internal sealed unsafe class UiAtlas : IDisposable
             {
                 Copy(texture, slot.Cell);
                 slot.Version = texture.Version;
-                slot.Mask = AlphaMask.Of(texture.Pixels, texture.Width, texture.Height);
+                slot.Mask.Refill(texture.Pixels);
             }
             region = slot.Region;
             return true;

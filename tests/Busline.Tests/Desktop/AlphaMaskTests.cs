@@ -111,4 +111,24 @@ public sealed class AlphaMaskTests
         float a = 0, b = 2, c = 0, d = 2;
         Assert.False(clear.Cut(ref a, ref b, ref c, ref d));
     }
+
+    [Fact]
+    public void A_picture_that_changes_is_counted_again_in_the_same_table()
+    {
+        var pixels = new Color32[8 * 8];
+        var mask = AlphaMask.Of(pixels, 8, 8);
+        Assert.True(mask.Clear);
+
+        pixels[3 * 8 + 5] = new Color32(0, 0, 0, 1);
+        mask.Refill(pixels);
+
+        Assert.False(mask.Clear);
+        float s0 = 0, s1 = 8, t0 = 0, t1 = 8;
+        Assert.True(mask.Cut(ref s0, ref s1, ref t0, ref t1));
+        Assert.Equal((3.5f, 7.5f, 1.5f, 5.5f), (s0, s1, t0, t1));
+
+        pixels[3 * 8 + 5] = default;
+        mask.Refill(pixels);
+        Assert.True(mask.Clear);
+    }
 }
