@@ -12,7 +12,8 @@ namespace Busline.Desktop.World;
 /// <summary>
 /// GPU copies of the engine's meshes, textures and materials: made when first drawn, made again when the
 /// engine object's version changes, and released once unused for a while (a mesh, once no renderer holds it). Also the plain white texture that
-/// stands in for a material without one (and for the shadow map where there is none).
+/// stands in for a material without one (and for the shadow map where there is none), and the copies that draw
+/// a renderer of many colours in one call (<see cref="OneDrawCopies"/>), uploaded like any other mesh.
 /// </summary>
 internal sealed class GpuCache
 {

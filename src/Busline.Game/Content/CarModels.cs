@@ -23,8 +23,9 @@ public enum CarKind
 /// <summary>
 /// Traffic cars, low-poly and cheap to draw: each kind is one shared mesh of two slots, the paint (slot 0,
 /// white so the paint material colours it) and the trim (slot 1: glass, tyres, bumpers and lamps in vertex
-/// colours, one shared material). A car is two draws and about 220 triangles. The meshes and materials are
-/// made once per process and shared by every car of every run.
+/// colours, one shared material). The two materials differ only by colour, so a renderer can draw a car in
+/// one call (about 220 triangles). The meshes and materials are made once per process and shared by every
+/// car of every run.
 /// </summary>
 public static class CarModels
 {
