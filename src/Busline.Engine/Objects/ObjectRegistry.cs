@@ -358,8 +358,17 @@ internal sealed class ObjectRegistry
                 roots.Add(o);
             }
         }
-        // Thousands of objects go at once: they leave the list of objects in one sweep afterwards,
-        // not one search of the list each.
+        DestroyInOneSweep(roots);
+        _pendingStart.RemoveAll(static b => !b.IsAlive);
+        CompactLive();
+    }
+
+    /// <summary>
+    /// Destroys <paramref name="roots"/> and their trees. Thousands of objects go at once: they leave the
+    /// list of objects in one sweep afterwards, not one search of the list each.
+    /// </summary>
+    private void DestroyInOneSweep(List<GameObject> roots)
+    {
         _sweeping = true;
         try
         {
@@ -377,26 +386,12 @@ internal sealed class ObjectRegistry
                 list.RemoveAll(static o => o.IsDestroyed);
             }
         }
-        _pendingStart.RemoveAll(static b => !b.IsAlive);
-        CompactLive();
     }
 
     /// <summary>Destroys everything, persistent objects included (end of the run).</summary>
     public void DestroyAll()
     {
-        var roots = _objects.Where(static o => o.Transform.Parent is null).ToList();
-        _sweeping = true;
-        try
-        {
-            foreach (var r in roots)
-            {
-                DestroyNow(r);
-            }
-        }
-        finally
-        {
-            _sweeping = false;
-        }
+        DestroyInOneSweep(_objects.Where(static o => o.Transform.Parent is null).ToList());
         _objects.Clear();
         _tagged.Clear();
         _live.Clear();
