@@ -18,17 +18,31 @@ internal struct UiQuad
 /// a quad only moves past quads it does not touch, and quads that overlap keep their order. Each quad gets a
 /// layer, one above every earlier quad of another texture that it overlaps (the same as an overlapped
 /// quad of its own texture); a layer's quads of one texture then go as one draw call, layer by layer.
+/// A coarse grid over the screen finds the earlier quads a quad may touch, so a screen full of small
+/// quads does not test every pair.
 /// </summary>
 internal sealed class UiBatch
 {
     /// <summary>Quads closer than this (pixels) count as touching: a pixel on a shared edge keeps its order.</summary>
     private const float Margin = 1f;
 
+    /// <summary>The side of the grid's cells (pixels) that finds the quads a quad may touch.</summary>
+    private const float CellSize = 64f;
+
+    /// <summary>The grid's most cells either way; quads beyond it share the last row or column.</summary>
+    private const int MaxCells = 64;
+
     private UiQuad[] _quads = new UiQuad[512];
     private int[] _layers = new int[512];
     private long[] _keys = new long[512];
     private int[] _order = new int[512];
     private readonly List<uint> _textures = new(16);
+    private int[] _cellHead = new int[256];
+    private int[] _entryQuad = new int[2048];
+    private int[] _entryNext = new int[2048];
+    private int _entries;
+    private int _columns;
+    private int _rows;
 
     public int Count { get; private set; }
 
@@ -68,28 +82,45 @@ internal sealed class UiBatch
     {
         var n = Count;
         _textures.Clear();
+        StartGrid(n);
         for (var i = 0; i < n; i++)
         {
             ref readonly var q = ref _quads[i];
+            Cells(in q, out var c0, out var r0, out var c1, out var r1);
             var layer = 0;
-            for (var j = i - 1; j >= 0; j--)
+            // Only quads that share a cell can touch this one; each of those is tested exactly.
+            for (var r = r0; r <= r1; r++)
             {
-                var lj = _layers[j];
-                if (lj + 1 <= layer)
+                for (var c = c0; c <= c1; c++)
                 {
-                    continue; // it could not lift this quad any higher
-                }
-                ref readonly var o = ref _quads[j];
-                if (o.MinX < q.MaxX + Margin && q.MinX < o.MaxX + Margin && o.MinY < q.MaxY + Margin && q.MinY < o.MaxY + Margin)
-                {
-                    var need = o.Texture == q.Texture ? lj : lj + 1;
-                    if (need > layer)
+                    for (var e = _cellHead[r * _columns + c]; e >= 0; e = _entryNext[e])
                     {
-                        layer = need;
+                        var j = _entryQuad[e];
+                        var lj = _layers[j];
+                        if (lj + 1 <= layer)
+                        {
+                            continue; // it could not lift this quad any higher
+                        }
+                        ref readonly var o = ref _quads[j];
+                        if (o.MinX < q.MaxX + Margin && q.MinX < o.MaxX + Margin && o.MinY < q.MaxY + Margin && q.MinY < o.MaxY + Margin)
+                        {
+                            var need = o.Texture == q.Texture ? lj : lj + 1;
+                            if (need > layer)
+                            {
+                                layer = need;
+                            }
+                        }
                     }
                 }
             }
             _layers[i] = layer;
+            for (var r = r0; r <= r1; r++)
+            {
+                for (var c = c0; c <= c1; c++)
+                {
+                    Enter(r * _columns + c, i);
+                }
+            }
             var slot = _textures.IndexOf(q.Texture);
             if (slot < 0)
             {
@@ -104,6 +135,68 @@ internal sealed class UiBatch
             _order[i] = (int)(_keys[i] & 0x1FFFFF);
         }
         return _order.AsSpan(0, n);
+    }
+
+    /// <summary>Sizes the grid to this frame's quads and empties it.</summary>
+    private void StartGrid(int n)
+    {
+        var maxX = 0f;
+        var maxY = 0f;
+        for (var i = 0; i < n; i++)
+        {
+            maxX = MathF.Max(maxX, _quads[i].MaxX);
+            maxY = MathF.Max(maxY, _quads[i].MaxY);
+        }
+        _columns = GridCount(maxX);
+        _rows = GridCount(maxY);
+        var cells = _columns * _rows;
+        if (_cellHead.Length < cells)
+        {
+            _cellHead = new int[cells];
+        }
+        Array.Fill(_cellHead, -1, 0, cells);
+        _entries = 0;
+    }
+
+    /// <summary>
+    /// The cells a quad is entered in: those under its box stretched by the margin to the right and down.
+    /// Two quads that touch have stretched boxes that meet, so they share a cell; anything off the grid
+    /// counts as its nearest edge cell, which keeps that true.
+    /// </summary>
+    private void Cells(in UiQuad q, out int c0, out int r0, out int c1, out int r1)
+    {
+        c0 = Cell(q.MinX, _columns);
+        c1 = Cell(q.MaxX + Margin, _columns);
+        r0 = Cell(q.MinY, _rows);
+        r1 = Cell(q.MaxY + Margin, _rows);
+    }
+
+    private static int GridCount(float max)
+    {
+        var cells = (max + Margin) / CellSize;
+        return cells >= MaxCells - 1 ? MaxCells : cells > 0f ? (int)cells + 1 : 1;
+    }
+
+    private static int Cell(float at, int count)
+    {
+        // Compared as floats first: a huge or non-finite coordinate does not overflow the cast.
+        if (!(at > 0f))
+        {
+            return 0;
+        }
+        return at >= count * CellSize ? count - 1 : (int)(at / CellSize);
+    }
+
+    private void Enter(int cell, int quad)
+    {
+        if (_entries == _entryQuad.Length)
+        {
+            Array.Resize(ref _entryQuad, _entries * 2);
+            Array.Resize(ref _entryNext, _entries * 2);
+        }
+        _entryQuad[_entries] = quad;
+        _entryNext[_entries] = _cellHead[cell];
+        _cellHead[cell] = _entries++;
     }
 
     /// <summary>How many draw calls <paramref name="order"/> takes: one per run of quads sharing a texture.</summary>

@@ -7,8 +7,12 @@ namespace Busline.Desktop.World;
 /// </summary>
 internal static unsafe class GlFlush
 {
-    /// <summary>Triangles of solid surfaces between two flushes; measured best around here.</summary>
-    public const int EveryTriangles = 6000;
+    /// <summary>
+    /// Triangles of solid surfaces between two flushes. Each flush wakes every pixel thread for a new batch,
+    /// which costs the drawing thread time too: measured in one process against 3k, 6k, 9k and 16k, 12k was
+    /// the quickest at every quality level (5 % off a frame at "Low", 7 % at "High", 2 % at "Ultra" against 6k).
+    /// </summary>
+    public const int EveryTriangles = 12000;
 
     // The driver's entry point, the same for every context of the process.
     private static delegate* unmanaged<void> _flush;

@@ -66,6 +66,66 @@ public sealed class UiBatchTests
         Assert.True(batch.DrawCalls(order) <= batch.DrawCalls(given));
     }
 
+    /// <summary>The order found by testing every earlier quad: each quad one layer above any other-textured quad it touches.</summary>
+    private static int[] EveryPairOrder(UiBatch batch)
+    {
+        var layers = new int[batch.Count];
+        var slots = new List<uint>();
+        var keys = new List<(int Layer, int Slot, int Index)>();
+        for (var i = 0; i < batch.Count; i++)
+        {
+            var q = batch[i];
+            for (var j = 0; j < i; j++)
+            {
+                var o = batch[j];
+                if (o.MinX < q.MaxX + 1 && q.MinX < o.MaxX + 1 && o.MinY < q.MaxY + 1 && q.MinY < o.MaxY + 1)
+                {
+                    layers[i] = Math.Max(layers[i], layers[j] + (o.Texture == q.Texture ? 0 : 1));
+                }
+            }
+            if (!slots.Contains(q.Texture))
+            {
+                slots.Add(q.Texture);
+            }
+            keys.Add((layers[i], slots.IndexOf(q.Texture), i));
+        }
+        return keys.Order().Select(k => k.Index).ToArray();
+    }
+
+    [Theory]
+    [InlineData(5, 400, 4, -300, 1500)]    // a window's worth, some off its top-left
+    [InlineData(6, 300, 3, -5000, 9000)]   // far past the grid's last cells on every side
+    [InlineData(7, 500, 5, 0, 200)]        // crowded into a few cells
+    public void The_grid_finds_every_quad_a_quad_touches(int seed, int quads, int textures, int from, int to)
+    {
+        var rng = new Random(seed);
+        var batch = new UiBatch();
+        for (var i = 0; i < quads; i++)
+        {
+            // Sizes from a sliver to wider than many cells; edges on whole and half pixels.
+            var w = rng.Next(2) == 0 ? rng.Next(1, 20) / 2f : rng.Next(1, 2000) / 2f;
+            var h = rng.Next(2) == 0 ? rng.Next(1, 20) / 2f : rng.Next(1, 1200) / 2f;
+            Add(batch, (uint)(1 + rng.Next(textures)), rng.Next(from, to) + rng.Next(2) / 2f, rng.Next(from, to) + rng.Next(2) / 2f, w, h);
+        }
+
+        Assert.Equal(EveryPairOrder(batch), batch.Order().ToArray());
+    }
+
+    [Theory]
+    [InlineData(43.5f, 20, 64, 0)]       // the label starts within a pixel of the panel, across a cell edge
+    [InlineData(0, 10, 3, 64)]           // the label starts just below the panel, across a cell edge
+    [InlineData(4000, 2000, 5000, 0)]    // they meet far right of the grid's last column
+    [InlineData(-9000, 8995, -5, 0)]     // and far left of its first
+    public void Quads_that_meet_across_cells_or_off_the_grid_keep_their_order(float panelX, float panelW, float labelX, float labelY)
+    {
+        var batch = new UiBatch();
+        Add(batch, 2, 300, 300, 5, 5);             // a label elsewhere: the font's texture is seen first
+        Add(batch, 1, panelX, 0, panelW, 63.5f);   // a panel
+        Add(batch, 2, labelX, labelY, 5, 5);       // a label touching it must be drawn after it
+
+        Assert.Equal([0, 1, 2], batch.Order().ToArray());
+    }
+
     [Fact]
     public void A_row_of_buttons_goes_in_one_call_for_the_pictures_and_one_for_the_labels()
     {

@@ -2,7 +2,7 @@
 // SHADOW_KIND, 0 without shadows, 1 with one filtered shadow lookup, 2 with the soft two-lookup one; and
 // SHADOW_COMPARE, 1 when the shadow map compares depths as it is read and blends four texels itself.
 // The light at the surface comes from the vertex program; here are the texture, the shadow and the fog.
-in vec3 fragWorld;
+in vec2 fragAcross;
 in vec2 fragUv;
 #if SHADOW_KIND == 0
 in vec4 fragLight;
@@ -19,7 +19,6 @@ uniform sampler2D shadowMap;
 #endif
 uniform vec4 colDiffuse;
 uniform vec3 emission;
-uniform vec3 cameraPos;
 uniform vec3 fogColor;
 uniform vec3 fogParams;       // start, 1 / (end - start), on
 uniform vec4 shadowParams;    // on (0 or 1), map size, fade start, fade end
@@ -73,7 +72,9 @@ float shadowAt(vec3 p)
 void main()
 {
     vec4 base = texture(texture0, fragUv) * colDiffuse;
-    float dist = length(cameraPos - fragWorld);
+    // How far along the ground the surface is from the camera; seen from a few metres up, the height it
+    // leaves out changes the fog by a hair.
+    float dist = length(fragAcross);
 #if SHADOW_KIND == 0
     vec4 light = fragLight;
 #else

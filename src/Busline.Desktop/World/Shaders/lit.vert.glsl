@@ -21,7 +21,9 @@ uniform vec3 ambEquator;
 uniform vec3 ambGround;
 uniform mat4 matLight;
 uniform vec2 shadowBias;      // shadow-map texel in metres, depth units per metre
-out vec3 fragWorld;
+// Where the surface is, across the ground from the camera: distance fog and the shadows' fade go by it. Two
+// values rather than the whole place, which the rasteriser would carry to every pixel for one length.
+out vec2 fragAcross;
 out vec2 fragUv;
 // The vertex colour times the light: without shadows all of it; with them, what lights the surface
 // besides the sun (alpha: the vertex colour's), and what the sun adds where it is not shadowed.
@@ -35,7 +37,7 @@ out vec3 fragShadow;          // the place in the shadow map (x, y) and the dept
 void main()
 {
     vec4 world = vec4(vertexPosition, 1.0) * matModel;
-    fragWorld = world.xyz;
+    fragAcross = world.xz - cameraPos.xz;
     vec3 n = normalize((vec4(vertexNormal, 0.0) * matNormal).xyz);
     if (materialFlags.y > 0.5 && dot(n, cameraPos - world.xyz) < 0.0) n = -n;
     float sun = max(dot(n, sunDir), 0.0);
