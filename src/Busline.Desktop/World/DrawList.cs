@@ -101,12 +101,12 @@ internal sealed class DrawList
 
     /// <summary>
     /// Fills the list from the world's mesh renderers. <see cref="View"/> (and with <paramref name="shadows"/>
-    /// <see cref="Light"/>) must be set for this frame. With shadows, a renderer that is not a still shadow piece
-    /// casts into the map only when its shadow, cast along <paramref name="sunTravel"/>, can fall within
-    /// <paramref name="shadowReach"/> of the camera (where the picture shows shadows), so the map is not drawn
-    /// again for a car moving far off.
+    /// <see cref="Light"/>) must be set for this frame. With shadows, a renderer casts into the map only when
+    /// its shadow, cast along <paramref name="sunTravel"/>, can fall within <paramref name="shadowReach"/> of the
+    /// camera (where the picture shows shadows), so the map is not drawn again for a car moving far off; with
+    /// <paramref name="stillCastersKept"/> a still shadow piece casts wherever it is in the sun's box (<see cref="Casts"/>).
     /// </summary>
-    public void Collect(RenderWorld world, Vector3 camPos, float drawDistance, float lodBias, bool shadows, GpuCache cache, int cullingMask = ~0, Vector3 sunTravel = default, float shadowReach = float.PositiveInfinity)
+    public void Collect(RenderWorld world, Vector3 camPos, float drawDistance, float lodBias, bool shadows, GpuCache cache, int cullingMask = ~0, Vector3 sunTravel = default, float shadowReach = float.PositiveInfinity, bool stillCastersKept = true)
     {
         var casterReach = shadowReach + ShadowReachMargin;
         _itemCount = 0;
@@ -134,10 +134,7 @@ internal sealed class DrawList
             }
             var inRange = sqDistance <= maxSq;
             var inView = inRange && !r.ShadowsOnly && View.Touches(bounds);
-            // What stands still is kept in the map of its own while the sun's box stays put, whatever the
-            // camera does there; what moves (the bus, the cars) is drawn again each time, so only where its
-            // shadow can be seen.
-            var caster = shadows && r.CastShadows && Light.Touches(bounds) && (r.ShadowsOnly || ShadowFallsWithin(bounds, sunTravel, camPos, casterReach));
+            var caster = shadows && r.CastShadows && Light.Touches(bounds) && Casts(r.ShadowsOnly, stillCastersKept, bounds, sunTravel, camPos, casterReach);
             if (!inView)
             {
                 if (inRange)
@@ -240,6 +237,16 @@ internal sealed class DrawList
         StillCasterSignature = stillSignature;
         StillCasterCount = stillCasters;
     }
+
+    /// <summary>
+    /// Whether a renderer in the sun's box goes into the shadow map. Where the casters that stand still are
+    /// kept in a map of their own (<paramref name="stillCastersKept"/>), a still one always does: that map
+    /// stays while the sun's box stays put, whatever the camera does in it. Everything else is drawn each
+    /// time the map is, so only where its shadow can fall within <paramref name="reach"/> of the camera
+    /// (<see cref="ShadowFallsWithin"/>): at "High" that leaves out most of the town's pieces in the box.
+    /// </summary>
+    internal static bool Casts(bool stillPiece, bool stillCastersKept, in Bounds bounds, Vector3 sunTravel, Vector3 camPos, float reach)
+        => (stillPiece && stillCastersKept) || ShadowFallsWithin(bounds, sunTravel, camPos, reach);
 
     /// <summary>
     /// Whether anything of <paramref name="caster"/>'s shadow, cast along <paramref name="sunTravel"/> (a unit

@@ -80,6 +80,13 @@ internal sealed class ShadowPass
     public static bool DrawnLate(QualityLevel quality) => quality.Shadows == ShadowQuality.Low;
 
     /// <summary>
+    /// Whether the casters that stand still are kept in a map of their own (<see cref="StillLayerDue"/>): where
+    /// the map is drawn before the picture. At "High" every caster is drawn each time instead, so only those
+    /// whose shadow can be seen are gathered (<see cref="DrawList.Casts"/>).
+    /// </summary>
+    public static bool StillLayerKept(QualityLevel quality) => !DrawnLate(quality);
+
+    /// <summary>
     /// The fewest frames between two drawings of the map: every other frame at "High" (a moving caster's
     /// shadow trails it by one or two frames), every frame at the top levels.
     /// </summary>

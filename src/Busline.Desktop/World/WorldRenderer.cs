@@ -103,7 +103,7 @@ internal sealed class WorldRenderer : IDisposable
         }
 
         // Pass 1: what is drawn, and what throws shadows.
-        _list.Collect(world, camPos, drawDistance, quality.LodBias, shadows, _cache, camera.CullingMask, sunTravel, quality.ShadowDistance);
+        _list.Collect(world, camPos, drawDistance, quality.LodBias, shadows, _cache, camera.CullingMask, sunTravel, quality.ShadowDistance, ShadowPass.StillLayerKept(quality));
 
         // Pass 2: the shadow map, unless the one it holds still shows this frame's shadows, or (at "High") it
         // is drawn at the end of the frame.
@@ -120,7 +120,7 @@ internal sealed class WorldRenderer : IDisposable
             }
             else
             {
-                shadowDraws = _shadows.Draw(_list, _programs, shadowView, stillLayer: !drawnLate);
+                shadowDraws = _shadows.Draw(_list, _programs, shadowView, stillLayer: ShadowPass.StillLayerKept(quality));
                 _shadows.Kept(shadowView, _list.CasterSignature);
             }
         }
@@ -140,7 +140,7 @@ internal sealed class WorldRenderer : IDisposable
         // Pass 5 ("High"): the shadow map for the next frames, when it is due.
         if (drawnLate && _shadows.Due(shadowView, _list.CasterSignature, interval))
         {
-            shadowDraws = _shadows.Draw(_list, _programs, shadowView, stillLayer: !drawnLate);
+            shadowDraws = _shadows.Draw(_list, _programs, shadowView, stillLayer: ShadowPass.StillLayerKept(quality));
             _shadows.Kept(shadowView, _list.CasterSignature);
         }
         // Pass 6: a part of the still casters' map for the box the view is moving into, when it is moving.

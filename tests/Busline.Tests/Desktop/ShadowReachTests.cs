@@ -63,4 +63,33 @@ public sealed class ShadowReachTests
         }
         Assert.True(leftOut > 500, $"only {leftOut} casters were out of reach: the table does not test leaving out");
     }
+
+    /// <summary>
+    /// Where the still pieces keep a map of their own (the top levels), a town piece in the sun's box always
+    /// casts, so that map is not redrawn as the camera moves; at "High", where the map is drawn whole each
+    /// time, a piece whose shadow falls away from the view is left out like anything else, and one whose
+    /// shadow reaches the view stays.
+    /// </summary>
+    [Theory]
+    [InlineData("piece ahead, shadow away, own map", true, 40f, true)]
+    [InlineData("piece ahead, shadow away, drawn each time", false, 40f, false)]
+    [InlineData("piece behind, shadow towards the camera, drawn each time", false, -40f, true)]
+    [InlineData("piece under the camera, drawn each time", false, 0f, true)]
+    public void A_still_piece_casts_by_where_it_is_kept(string what, bool stillKept, float at, bool casts)
+    {
+        var piece = new Bounds(new Vector3(at, 10f, at), new Vector3(12f, 10f, 12f));
+        Assert.True(casts == DrawList.Casts(stillPiece: true, stillKept, piece, Sun, Camera, 30f), what);
+        Assert.Equal(DrawList.ShadowFallsWithin(piece, Sun, Camera, 30f), DrawList.Casts(stillPiece: false, stillKept, piece, Sun, Camera, 30f));
+    }
+
+    /// <summary>Only "High" draws every caster each time (its map is drawn after the picture), so only it leaves still pieces out.</summary>
+    [Fact]
+    public void Only_the_levels_that_draw_the_map_after_the_picture_drop_the_still_layer()
+    {
+        foreach (var level in QualitySettings.Levels.Where(l => l.Shadows != ShadowQuality.Off))
+        {
+            Assert.Equal(!ShadowPass.DrawnLate(level), ShadowPass.StillLayerKept(level));
+            Assert.Equal(level.Shadows == ShadowQuality.High, ShadowPass.StillLayerKept(level));
+        }
+    }
 }
