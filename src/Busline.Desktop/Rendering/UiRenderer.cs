@@ -89,22 +89,46 @@ internal sealed class UiRenderer : IDisposable
         QuadsLastFrame = order.Length;
         DrawCallsLastFrame = _batch.DrawCalls(order);
         var nearest = false;
+        var open = false;
+        uint texture = 0, rgba = 0;
+        // One begin and end per run of a texture, the tint only when it changes: on a frame of a few hundred
+        // quads the calls into raylib are what the interface's drawing costs the main thread.
+        Rlgl.Normal3f(0, 0, 1);
         for (var i = 0; i < order.Length; i++)
         {
             ref readonly var q = ref _batch[order[i]];
             if (q.Nearest != nearest)
             {
+                if (open)
+                {
+                    Rlgl.End();
+                    open = false;
+                }
                 // The sampler is the GPU's state when the batch is drawn: what is queued goes first.
                 Rlgl.DrawRenderBatchActive();
                 _nearest.Use(q.Nearest);
                 nearest = q.Nearest;
             }
+            if (!open || q.Texture != texture)
+            {
+                if (open)
+                {
+                    Rlgl.End();
+                }
+                Rlgl.SetTexture(q.Texture);
+                Rlgl.Begin(DrawMode.Quads);
+                texture = q.Texture;
+                open = true;
+                rgba = ~q.Rgba;
+            }
+            // A full batch is drawn and carries on with the same texture and mode.
             Rlgl.CheckRenderBatchLimit(4);
-            Rlgl.SetTexture(q.Texture);
-            Rlgl.Begin(DrawMode.Quads);
             var c = q.Rgba;
-            Rlgl.Color4ub((byte)(c >> 24), (byte)(c >> 16), (byte)(c >> 8), (byte)c);
-            Rlgl.Normal3f(0, 0, 1);
+            if (c != rgba)
+            {
+                Rlgl.Color4ub((byte)(c >> 24), (byte)(c >> 16), (byte)(c >> 8), (byte)c);
+                rgba = c;
+            }
             Rlgl.TexCoord2f(q.T0.X, q.T0.Y);
             Rlgl.Vertex2f(q.P0.X, q.P0.Y);
             Rlgl.TexCoord2f(q.T1.X, q.T1.Y);
@@ -113,6 +137,9 @@ internal sealed class UiRenderer : IDisposable
             Rlgl.Vertex2f(q.P2.X, q.P2.Y);
             Rlgl.TexCoord2f(q.T3.X, q.T3.Y);
             Rlgl.Vertex2f(q.P3.X, q.P3.Y);
+        }
+        if (open)
+        {
             Rlgl.End();
         }
         Rlgl.SetTexture(0);
