@@ -81,7 +81,9 @@ internal sealed unsafe class TextureCameras : IDisposable
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (!r.IsVisible || (mask & (1 << r.Layer)) == 0 || r.ShadowsOnly)
+            // The layer first: a map's camera draws a few dozen of a city's thousands, and whether one is
+            // visible asks every parent up its hierarchy.
+            if ((mask & (1 << r.Layer)) == 0 || r.ShadowsOnly || !r.IsVisible)
             {
                 continue;
             }
