@@ -6,6 +6,9 @@ namespace Busline.Desktop.Rendering;
 internal struct UiQuad
 {
     public uint Texture;
+
+    /// <summary>Drawn without smoothing: where that shows exactly the same, it is cheaper to fill.</summary>
+    public bool Nearest;
     public uint Rgba;
     public Vector2 P0, P1, P2, P3;
     public Vector2 T0, T1, T2, T3;
@@ -18,6 +21,7 @@ internal struct UiQuad
 /// a quad only moves past quads it does not touch, and quads that overlap keep their order. Each quad gets a
 /// layer, one above every earlier quad of another texture that it overlaps (the same as an overlapped
 /// quad of its own texture); a layer's quads of one texture then go as one draw call, layer by layer.
+/// Quads of one texture drawn with and without smoothing count as of different textures.
 /// A coarse grid over the screen finds the earlier quads a quad may touch, so a screen full of small
 /// quads does not test every pair.
 /// </summary>
@@ -36,7 +40,7 @@ internal sealed class UiBatch
     private int[] _layers = new int[512];
     private long[] _keys = new long[512];
     private int[] _order = new int[512];
-    private readonly List<uint> _textures = new(16);
+    private readonly List<ulong> _textures = new(16);
     private int[] _cellHead = new int[256];
     private int[] _entryQuad = new int[2048];
     private int[] _entryNext = new int[2048];
@@ -51,7 +55,7 @@ internal sealed class UiBatch
     public void Clear() => Count = 0;
 
     /// <summary>Adds a quad given by its corners in drawing order.</summary>
-    public void Add(uint texture, uint rgba, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Vector2 t0, Vector2 t1, Vector2 t2, Vector2 t3)
+    public void Add(uint texture, uint rgba, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Vector2 t0, Vector2 t1, Vector2 t2, Vector2 t3, bool nearest = false)
     {
         if (Count == _quads.Length)
         {
@@ -62,6 +66,7 @@ internal sealed class UiBatch
         }
         ref var q = ref _quads[Count++];
         q.Texture = texture;
+        q.Nearest = nearest;
         q.Rgba = rgba;
         q.P0 = p0;
         q.P1 = p1;
@@ -104,7 +109,7 @@ internal sealed class UiBatch
                         ref readonly var o = ref _quads[j];
                         if (o.MinX < q.MaxX + Margin && q.MinX < o.MaxX + Margin && o.MinY < q.MaxY + Margin && q.MinY < o.MaxY + Margin)
                         {
-                            var need = o.Texture == q.Texture ? lj : lj + 1;
+                            var need = o.Texture == q.Texture && o.Nearest == q.Nearest ? lj : lj + 1;
                             if (need > layer)
                             {
                                 layer = need;
@@ -121,11 +126,12 @@ internal sealed class UiBatch
                     Enter(r * _columns + c, i);
                 }
             }
-            var slot = _textures.IndexOf(q.Texture);
+            var state = Key(in q);
+            var slot = _textures.IndexOf(state);
             if (slot < 0)
             {
                 slot = _textures.Count;
-                _textures.Add(q.Texture);
+                _textures.Add(state);
             }
             _keys[i] = ((long)layer << 42) | ((long)slot << 21) | (uint)i;
         }
@@ -199,14 +205,17 @@ internal sealed class UiBatch
         _cellHead[cell] = _entries++;
     }
 
-    /// <summary>How many draw calls <paramref name="order"/> takes: one per run of quads sharing a texture.</summary>
+    /// <summary>A quad's texture and how it is sampled: quads go together only where both agree.</summary>
+    private static ulong Key(in UiQuad q) => q.Texture | (q.Nearest ? 1UL << 32 : 0UL);
+
+    /// <summary>How many draw calls <paramref name="order"/> takes: one per run of quads sharing a texture and its sampling.</summary>
     public int DrawCalls(ReadOnlySpan<int> order)
     {
         var calls = 0;
-        uint last = 0;
+        ulong last = 0;
         for (var i = 0; i < order.Length; i++)
         {
-            var t = _quads[order[i]].Texture;
+            var t = Key(in _quads[order[i]]);
             if (i == 0 || t != last)
             {
                 calls++;

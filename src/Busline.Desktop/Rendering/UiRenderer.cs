@@ -21,7 +21,9 @@ namespace Busline.Desktop.Rendering;
 /// that leaves the picture as it is; the skin's small pictures share one texture (<see cref="UiAtlas"/>),
 /// so most of the interface goes in a few draw calls. Pictures that show nothing (a control's see-through
 /// frame) are not drawn, and quads are cut down to where their picture shows (<see cref="AlphaMask"/>):
-/// on a software rasteriser every blended pixel costs, seen or not.
+/// on a software rasteriser every blended pixel costs, seen or not. Quads that show the same without
+/// smoothing (a picture at its own size on whole pixels, a stretched flat middle: <see cref="TexelExact"/>)
+/// are drawn through a nearest sampler, which reads one texel a pixel instead of four.
 /// </remarks>
 internal sealed class UiRenderer : IDisposable
 {
@@ -32,6 +34,8 @@ internal sealed class UiRenderer : IDisposable
     private readonly float[] _angles = new float[8];
     private readonly UiBatch _batch = new();
     private readonly UiAtlas _atlas = new();
+    private readonly NearestSampler _nearest = new();
+    private bool _mayDrawNearest;
     private Matrix3x2 _turn = Matrix3x2.Identity;
     private bool _turned;
     private UiFont? _regular;
@@ -46,6 +50,7 @@ internal sealed class UiRenderer : IDisposable
         _screenHeight = screenHeight;
         EnsureFonts(runtime.Options.AssetsDirectory);
         _atlas.BeginFrame();
+        _mayDrawNearest = _nearest.Available;
 
         // Whatever the 3D view drew goes out first; the interface is drawn flat, both faces showing.
         Rlgl.DrawRenderBatchActive();
@@ -83,15 +88,47 @@ internal sealed class UiRenderer : IDisposable
         var order = _batch.Order();
         QuadsLastFrame = order.Length;
         DrawCallsLastFrame = _batch.DrawCalls(order);
+        var nearest = false;
+        var open = false;
+        uint texture = 0, rgba = 0;
+        // One begin and end per run of a texture, the tint only when it changes: on a frame of a few hundred
+        // quads the calls into raylib are what the interface's drawing costs the main thread.
+        Rlgl.Normal3f(0, 0, 1);
         for (var i = 0; i < order.Length; i++)
         {
             ref readonly var q = ref _batch[order[i]];
+            if (q.Nearest != nearest)
+            {
+                if (open)
+                {
+                    Rlgl.End();
+                    open = false;
+                }
+                // The sampler is the GPU's state when the batch is drawn: what is queued goes first.
+                Rlgl.DrawRenderBatchActive();
+                _nearest.Use(q.Nearest);
+                nearest = q.Nearest;
+            }
+            if (!open || q.Texture != texture)
+            {
+                if (open)
+                {
+                    Rlgl.End();
+                }
+                Rlgl.SetTexture(q.Texture);
+                Rlgl.Begin(DrawMode.Quads);
+                texture = q.Texture;
+                open = true;
+                rgba = ~q.Rgba;
+            }
+            // A full batch is drawn and carries on with the same texture and mode.
             Rlgl.CheckRenderBatchLimit(4);
-            Rlgl.SetTexture(q.Texture);
-            Rlgl.Begin(DrawMode.Quads);
             var c = q.Rgba;
-            Rlgl.Color4ub((byte)(c >> 24), (byte)(c >> 16), (byte)(c >> 8), (byte)c);
-            Rlgl.Normal3f(0, 0, 1);
+            if (c != rgba)
+            {
+                Rlgl.Color4ub((byte)(c >> 24), (byte)(c >> 16), (byte)(c >> 8), (byte)c);
+                rgba = c;
+            }
             Rlgl.TexCoord2f(q.T0.X, q.T0.Y);
             Rlgl.Vertex2f(q.P0.X, q.P0.Y);
             Rlgl.TexCoord2f(q.T1.X, q.T1.Y);
@@ -100,9 +137,17 @@ internal sealed class UiRenderer : IDisposable
             Rlgl.Vertex2f(q.P2.X, q.P2.Y);
             Rlgl.TexCoord2f(q.T3.X, q.T3.Y);
             Rlgl.Vertex2f(q.P3.X, q.P3.Y);
+        }
+        if (open)
+        {
             Rlgl.End();
         }
         Rlgl.SetTexture(0);
+        if (nearest)
+        {
+            Rlgl.DrawRenderBatchActive();
+            _nearest.Use(false);
+        }
         _batch.Clear();
     }
 
@@ -115,12 +160,12 @@ internal sealed class UiRenderer : IDisposable
         clear = false;
         if (texture is null)
         {
-            return new TexMap(_atlas.Id, _atlas.WhiteU, 0, _atlas.WhiteV, 0);
+            return new TexMap(_atlas.Id, _atlas.WhiteU, 0, _atlas.WhiteV, 0, Flat: true);
         }
         if (_atlas.TryGet(texture, out var region))
         {
             clear = region.Clear;
-            return new TexMap(_atlas.Id, region.X * UiAtlas.InvSize, region.Width * UiAtlas.InvSize, region.Y * UiAtlas.InvSize, region.Height * UiAtlas.InvSize, region.Mask);
+            return new TexMap(_atlas.Id, region.X * UiAtlas.InvSize, region.Width * UiAtlas.InvSize, region.Y * UiAtlas.InvSize, region.Height * UiAtlas.InvSize, region.Mask, texture);
         }
         return TexMap.Own(GpuTextures.Get(texture).Id);
     }
@@ -425,7 +470,7 @@ internal sealed class UiRenderer : IDisposable
     }
 
     /// <summary>Adds a quad (corners in window pixels) to the frame's batch, turned with its element.</summary>
-    private void Add(uint texture, RlColor tint, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Vector2 t0, Vector2 t1, Vector2 t2, Vector2 t3)
+    private void Add(uint texture, RlColor tint, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Vector2 t0, Vector2 t1, Vector2 t2, Vector2 t3, bool nearest = false)
     {
         if (_turned)
         {
@@ -435,7 +480,7 @@ internal sealed class UiRenderer : IDisposable
             p3 = Vector2.Transform(p3, _turn);
         }
         var rgba = ((uint)tint.R << 24) | ((uint)tint.G << 16) | ((uint)tint.B << 8) | tint.A;
-        _batch.Add(texture, rgba, p0, p1, p2, p3, t0, t1, t2, t3);
+        _batch.Add(texture, rgba, p0, p1, p2, p3, t0, t1, t2, t3, nearest);
     }
 
     private void DrawText(Text text, EngineRect rect, float scale, EngineColor color, bool snap)
@@ -550,8 +595,27 @@ internal sealed class UiRenderer : IDisposable
             return;
         }
         float mu0 = id.U(u0), mu1 = id.U(u1), mv0 = id.V(v0), mv1 = id.V(v1);
+        var nearest = _mayDrawNearest && !_turned && ReadsTexelForPixel(id, left, top, right, bottom, u0, v0, u1, v1);
         Add(id.Id, tint, new Vector2(left, top), new Vector2(left, bottom), new Vector2(right, bottom), new Vector2(right, top),
-            new Vector2(mu0, mv0), new Vector2(mu0, mv1), new Vector2(mu1, mv1), new Vector2(mu1, mv0));
+            new Vector2(mu0, mv0), new Vector2(mu0, mv1), new Vector2(mu1, mv1), new Vector2(mu1, mv0), nearest);
+    }
+
+    /// <summary>
+    /// Whether a screen-aligned quad of the atlas shows the same drawn without smoothing: a plain
+    /// rectangle always does; a picture where its texels fall on pixels (<see cref="TexelExact"/>).
+    /// </summary>
+    private static bool ReadsTexelForPixel(TexMap id, float left, float top, float right, float bottom, float u0, float v0, float u1, float v1)
+    {
+        if (id.Flat)
+        {
+            return true;
+        }
+        if (id.Source is not { } picture)
+        {
+            return false;
+        }
+        float w = picture.Width, h = picture.Height;
+        return TexelExact.Check(picture.Pixels, picture.Width, picture.Height, left, right, u0 * w, u1 * w, top, bottom, v0 * h, v1 * h);
     }
 
     /// <summary>
@@ -595,11 +659,16 @@ internal sealed class UiRenderer : IDisposable
         _regular?.Dispose();
         _bold?.Dispose();
         _atlas.Dispose();
+        _nearest.Dispose();
         _regular = _bold = null;
     }
 
-    /// <summary>A texture and where a picture's own coordinates (0 to 1 across it) land on it.</summary>
-    private readonly record struct TexMap(uint Id, float OffsetU, float ScaleU, float OffsetV, float ScaleV, AlphaMask? Mask = null)
+    /// <summary>
+    /// A texture and where a picture's own coordinates (0 to 1 across it) land on it; for a picture in the
+    /// atlas, the picture itself, and whether it is the atlas's white corner (one colour wherever it is read).
+    /// </summary>
+    private readonly record struct TexMap(uint Id, float OffsetU, float ScaleU, float OffsetV, float ScaleV, AlphaMask? Mask = null,
+        EngineTexture? Source = null, bool Flat = false)
     {
         public static TexMap Own(uint id) => new(id, 0, 1, 0, 1);
 

@@ -127,6 +127,25 @@ public sealed class UiBatchTests
     }
 
     [Fact]
+    public void Quads_of_one_texture_sampled_two_ways_keep_their_order_and_go_in_separate_calls()
+    {
+        var batch = new UiBatch();
+        void AddSampled(bool nearest, float x, float y, float w, float h)
+            => batch.Add(1, 0xFFFFFFFF, new(x, y), new(x, y + h), new(x + w, y + h), new(x + w, y),
+                Vector2.Zero, Vector2.UnitY, Vector2.One, Vector2.UnitX, nearest);
+        AddSampled(true, 0, 0, 100, 100);   // a panel's face, texel for pixel
+        AddSampled(false, 10, 10, 30, 30);  // a scaled icon on it
+        AddSampled(true, 20, 20, 10, 10);   // a flat mark over the icon
+        AddSampled(true, 200, 0, 10, 10);   // a flat mark elsewhere: joins the panel's call
+
+        var order = batch.Order().ToArray();
+
+        Assert.Equal([0, 3, 1, 2], order);
+        Assert.Equal(3, batch.DrawCalls(order));
+        Assert.True(batch[0].Nearest && !batch[1].Nearest);
+    }
+
+    [Fact]
     public void A_row_of_buttons_goes_in_one_call_for_the_pictures_and_one_for_the_labels()
     {
         const uint atlas = 7, font = 9;
