@@ -182,8 +182,9 @@ internal sealed class DrawList
                 normal = NormalMatrix(inverse);
             }
             var distance = Vector3.Distance(camPos, bounds.Center);
-            // A negative scale turns the picture of every triangle over, so its faces cull the other way.
-            var mirrored = inView && model.GetDeterminant() < 0;
+            // A negative scale turns the picture of every triangle over, so its faces cull the other way
+            // (in the picture and in the shadow map).
+            var mirrored = model.GetDeterminant() < 0;
             var runOpen = false;
             for (var s = 0; s < mesh.SubMeshCount; s++)
             {

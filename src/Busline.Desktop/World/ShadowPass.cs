@@ -401,12 +401,15 @@ internal sealed class ShadowPass
         Rlgl.SetUniformMatrix(programs.DepthViewProj, view.ViewProj);
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
-        // Both sides go into the map, so open shapes (signs, roofs, planes) cast too.
+        // Only the faces turned to the sun go into the map: of a closed shape they are the nearest to it
+        // anyway, and the faces turned away would only be drawn to be hidden (on a software rasteriser the
+        // map costs by the triangle). Double-sided surfaces go in from both sides.
         Rlgl.DisableBackfaceCulling();
         Rlgl.ColorMask(false, false, false, false);
         var model = programs.DepthModel;
         var draws = 0;
         var stillSeen = 0;
+        var sides = CullSides.None;
         for (var i = 0; i < list.CasterCount; i++)
         {
             ref var item = ref list.Caster(i);
@@ -419,6 +422,7 @@ internal sealed class ShadowPass
             {
                 continue;
             }
+            SetSides(ref sides, SidesOf(item.Material.DoubleSided, item.Mirrored));
             Rlgl.SetUniformMatrix(model, item.Model);
             MainPass.DrawElements(item.Mesh, item.IndexStart, item.IndexCount);
             draws++;
@@ -426,11 +430,46 @@ internal sealed class ShadowPass
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
         Rlgl.ColorMask(true, true, true, true);
+        Rlgl.SetCullFace(CullBack);
         Raylib.EndTextureMode();
         // Hand the state back as raylib's 2D drawing expects it (the map may be drawn last in the frame).
         Rlgl.EnableBackfaceCulling();
         Rlgl.DisableDepthTest();
         return draws;
+    }
+
+    /// <summary>Which faces of a caster are left out of the map.</summary>
+    internal enum CullSides
+    {
+        /// <summary>Nothing is left out: the culling is off.</summary>
+        None,
+        /// <summary>The faces turned away from the sun (OpenGL's front faces, as the engine's winding is the other way round).</summary>
+        Front,
+        /// <summary>The same faces of a mirrored caster, whose winding is turned over.</summary>
+        Back,
+    }
+
+    private const int CullFront = 0;
+    private const int CullBack = 1;
+
+    /// <summary>What a caster leaves out of the map: nothing when double-sided, else its faces turned away from the sun.</summary>
+    internal static CullSides SidesOf(bool doubleSided, bool mirrored)
+        => doubleSided ? CullSides.None : mirrored ? CullSides.Back : CullSides.Front;
+
+    private static void SetSides(ref CullSides current, CullSides wanted)
+    {
+        if (wanted == current)
+        {
+            return;
+        }
+        current = wanted;
+        if (wanted == CullSides.None)
+        {
+            Rlgl.DisableBackfaceCulling();
+            return;
+        }
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(wanted == CullSides.Front ? CullFront : CullBack);
     }
 
     /// <summary>Releases the map (before the context closes).</summary>
