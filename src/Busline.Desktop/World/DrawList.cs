@@ -22,6 +22,15 @@ internal struct DrawItem
 
     /// <summary>A shadow caster that stands still: a stand-in built only for its shadow (<see cref="MeshRenderer.ShadowsOnly"/>), as the town's are.</summary>
     public bool Still;
+
+    /// <summary>The renderer the item is of.</summary>
+    public MeshRenderer Renderer;
+
+    /// <summary>Whether the item reads the shadow map through <see cref="Light"/> rather than the frame's matrix (see <see cref="ShadowLag"/>).</summary>
+    public bool OwnLight;
+
+    /// <summary>The item's own shadow-map matrix, with <see cref="OwnLight"/>.</summary>
+    public Matrix4x4 Light;
 }
 
 /// <summary>
@@ -79,6 +88,9 @@ internal sealed class DrawList
     public int AlphaCount => _alphaCount;
 
     public ref DrawItem Caster(int i) => ref _casters[i];
+
+    /// <summary>An item of the main pass, in the order it was gathered.</summary>
+    public ref DrawItem Item(int i) => ref _items[i];
 
     public ref DrawItem Opaque(int k) => ref _items[_opaqueOrder[k]];
 
@@ -207,6 +219,7 @@ internal sealed class DrawList
                     ReceiveShadows = r.ReceiveShadows,
                     Mirrored = mirrored,
                     Still = r.ShadowsOnly,
+                    Renderer = r,
                 };
                 if (inView)
                 {

@@ -38,6 +38,7 @@ internal sealed class MainPass
     private Shader _lit;
     private LitLocations _loc;
     private int _litKind;
+    private Matrix4x4 _frameLight;
 
     /// <summary>Draws the list (sorted here); the number of draw calls.</summary>
     public int Draw(DrawList list, WorldPrograms programs, GpuCache cache, in MainPassFrame frame, SkyView? sky)
@@ -48,6 +49,7 @@ internal sealed class MainPass
         // software rasteriser that lookup costs every pixel of the surface, however far the pixel is.
         var kind = !shadows ? WorldPrograms.Unshadowed : quality.Shadows == ShadowQuality.High ? WorldPrograms.SoftShadows : WorldPrograms.FourTapShadows;
         var shadowReach = shadows ? quality.ShadowDistance : -1f;
+        _frameLight = frame.ShadowMap.ViewProj;
         list.Sort(shadowReach, cache);
 
         // One program per shadow kind: the lit shader runs every line for every pixel on a software
@@ -253,6 +255,12 @@ internal sealed class MainPass
             state.ModelSent = true;
             Rlgl.SetUniformMatrix(_loc.Model, item.Model);
         }
+        // A surface that moved since the shadow map was drawn reads it where it stood then.
+        if (item.OwnLight || state.OwnLight)
+        {
+            state.OwnLight = item.OwnLight;
+            Rlgl.SetUniformMatrix(_loc.Light, item.OwnLight ? item.Light : _frameLight);
+        }
         if (!state.NormalSent || item.Normal != state.Normal)
         {
             state.Normal = item.Normal;
@@ -289,6 +297,7 @@ internal sealed class MainPass
         public bool ModelSent;
         public Matrix4x4 Normal;
         public bool NormalSent;
+        public bool OwnLight;
         public uint Texture;
         public uint VertexArray;
         public bool Culling;
@@ -315,6 +324,8 @@ internal sealed class MainPass
             Flags = new Vector3(-1);
             ModelSent = false;
             NormalSent = false;
+            // The program may hold an item's own shadow-map matrix: the next draw sends one again.
+            OwnLight = true;
         }
     }
 

@@ -37,6 +37,7 @@ internal sealed class WorldRenderer : IDisposable
     private readonly DrawList _list = new();
     private readonly WorldPrograms _programs = new();
     private readonly ShadowPass _shadows = new();
+    private readonly ShadowLag _lag = new();
     private readonly MainPass _main = new();
     private readonly PostProcess _post = new();
     private bool _initTried;
@@ -122,7 +123,17 @@ internal sealed class WorldRenderer : IDisposable
             {
                 shadowDraws = _shadows.Draw(_list, _programs, shadowView, stillLayer: ShadowPass.StillLayerKept(quality));
                 _shadows.Kept(shadowView, _list.CasterSignature);
+                if (drawnLate)
+                {
+                    _lag.MapDrawn(_list);
+                }
             }
+        }
+
+        if (drawnLate)
+        {
+            // A map drawn a frame or two ago is read where the moving surfaces stood then.
+            _lag.Apply(_list, mapRead.ViewProj);
         }
 
         // Pass 3: the picture, into the window or into the picture that is smoothed.
@@ -142,6 +153,7 @@ internal sealed class WorldRenderer : IDisposable
         {
             shadowDraws = _shadows.Draw(_list, _programs, shadowView, stillLayer: ShadowPass.StillLayerKept(quality));
             _shadows.Kept(shadowView, _list.CasterSignature);
+            _lag.MapDrawn(_list);
         }
         // Pass 6: a part of the still casters' map for the box the view is moving into, when it is moving.
         if (prepare)

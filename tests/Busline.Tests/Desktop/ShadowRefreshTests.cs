@@ -171,4 +171,29 @@ public sealed class ShadowRefreshTests
         Assert.Equal(1, wholeRedraws);
         Assert.True(taken > 0);
     }
+
+    /// <summary>
+    /// A surface that moved since the map was drawn reads the map where it stood then: a point of the body
+    /// now lands on the texel and depth the same point had, whatever the body turned or drove; one that kept
+    /// still reads it through the frame's own matrix.
+    /// </summary>
+    [Theory]
+    [InlineData(0f, 0f, 0f)]
+    [InlineData(0.4f, 0f, 0f)]
+    [InlineData(0.3f, 0.02f, 5f)]
+    [InlineData(-0.2f, -0.1f, 90f)]
+    public void A_moved_surface_reads_the_map_where_it_stood(float driven, float dropped, float turnedDegrees)
+    {
+        var light = Matrix4x4.CreateLookAt(new Vector3(20, 30, 10), Vector3.Zero, Vector3.UnitY) * Matrix4x4.CreateOrthographic(60, 60, -80, 80);
+        var then = Matrix4x4.CreateRotationY(0.3f) * Matrix4x4.CreateTranslation(12, 0.5f, -4);
+        var now = Matrix4x4.CreateRotationY(turnedDegrees * MathF.PI / 180f) * then * Matrix4x4.CreateTranslation(driven, dropped, driven * 2f);
+        var moved = ShadowLag.Lookup(now, then, light, out var lookup);
+        Assert.Equal(now != then, moved);
+        foreach (var local in new[] { new Vector3(1.2f, 1.5f, -5.8f), new Vector3(-1.2f, 3f, 5.8f), Vector3.Zero })
+        {
+            var expected = Vector3.Transform(Vector3.Transform(local, then), light);
+            var got = Vector3.Transform(Vector3.Transform(local, now), lookup);
+            Assert.True(Vector3.Distance(expected, got) < 1e-4f, $"{local}: {got} instead of {expected}");
+        }
+    }
 }
