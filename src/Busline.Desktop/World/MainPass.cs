@@ -32,8 +32,9 @@ internal readonly record struct SkyView(int Width, int Height, Quaternion CamRot
 /// </summary>
 internal sealed class MainPass
 {
-    private const int CullFront = 0;
-    private const int CullBack = 1;
+    /// <summary>rlgl's names for the faces culled.</summary>
+    internal const int CullFront = 0;
+    internal const int CullBack = 1;
 
     private Shader _lit;
     private LitLocations _loc;

@@ -14,9 +14,6 @@ internal sealed class ShadowLag
 {
     private readonly Dictionary<MeshRenderer, Matrix4x4> _drawnAt = new(ReferenceEqualityComparer.Instance);
 
-    /// <summary>How many casters the last map was drawn with that can move.</summary>
-    public int Count => _drawnAt.Count;
-
     /// <summary>Notes where the list's casters that can move stand as the map is drawn from it.</summary>
     public void MapDrawn(DrawList list)
     {
@@ -24,9 +21,9 @@ internal sealed class ShadowLag
         for (var i = 0; i < list.CasterCount; i++)
         {
             ref var item = ref list.Caster(i);
-            if (!item.Still && item.Renderer is { } renderer)
+            if (!item.Still)
             {
-                _drawnAt[renderer] = item.Model;
+                _drawnAt[item.Renderer] = item.Model;
             }
         }
     }
@@ -41,7 +38,7 @@ internal sealed class ShadowLag
         {
             ref var item = ref list.Item(i);
             item.OwnLight = false;
-            if (item.ReceiveShadows && item.Renderer is { } renderer && _drawnAt.TryGetValue(renderer, out var then))
+            if (item.ReceiveShadows && _drawnAt.TryGetValue(item.Renderer, out var then))
             {
                 item.OwnLight = Lookup(item.Model, then, light, out item.Light);
             }

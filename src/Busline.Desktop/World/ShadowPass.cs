@@ -430,7 +430,7 @@ internal sealed class ShadowPass
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
         Rlgl.ColorMask(true, true, true, true);
-        Rlgl.SetCullFace(CullBack);
+        Rlgl.SetCullFace(MainPass.CullBack);
         Raylib.EndTextureMode();
         // Hand the state back as raylib's 2D drawing expects it (the map may be drawn last in the frame).
         Rlgl.EnableBackfaceCulling();
@@ -449,9 +449,6 @@ internal sealed class ShadowPass
         Back,
     }
 
-    private const int CullFront = 0;
-    private const int CullBack = 1;
-
     /// <summary>What a caster leaves out of the map: nothing when double-sided, else its faces turned away from the sun.</summary>
     internal static CullSides SidesOf(bool doubleSided, bool mirrored)
         => doubleSided ? CullSides.None : mirrored ? CullSides.Back : CullSides.Front;
@@ -469,7 +466,7 @@ internal sealed class ShadowPass
             return;
         }
         Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(wanted == CullSides.Front ? CullFront : CullBack);
+        Rlgl.SetCullFace(wanted == CullSides.Front ? MainPass.CullFront : MainPass.CullBack);
     }
 
     /// <summary>Releases the map (before the context closes).</summary>
